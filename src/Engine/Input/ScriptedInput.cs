@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>An input source driven by code: tests and headless runs press keys and move the pointer.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly bool[] keys = new bool[(int)Key.Count];
+    private Vector2 pointer;
+    private bool pointerDown;
+
+    public void SetKey(Key key, bool down) => keys[(int)key] = down;
+
+    public void SetPointer(Vector2 position, bool down)
+    {
+        pointer = position;
+        pointerDown = down;
+    }
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        Array.Copy(keys, snapshot.KeysDown, keys.Length);
+        snapshot.PointerPosition = pointer;
+        snapshot.PointerDown = pointerDown;
+    }
+}

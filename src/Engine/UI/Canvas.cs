@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A screen-space canvas laid out at a fixed reference resolution (portrait 1080 x 1920) and scaled
+/// to fit the window; the leftover of a window that is not 9:16 is letterboxed.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
+
+    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+
+    /// <summary>Canvases draw in ascending order; later ones draw over earlier ones.</summary>
+    public int SortOrder { get; set; }
+
+    protected internal override void Awake()
+    {
+        if (Transform is RectTransform rt)
+            rt.RootSize = ReferenceResolution;
+    }
+
+    /// <summary>Pixels per canvas unit for a window of the given size.</summary>
+    public float ScaleFor(Vector2 screenSize) =>
+        MathF.Min(screenSize.X / ReferenceResolution.X, screenSize.Y / ReferenceResolution.Y);
+
+    /// <summary>Where the canvas's lower-left corner sits, in window pixels from the lower left.</summary>
+    public Vector2 OffsetFor(Vector2 screenSize) => (screenSize - ReferenceResolution * ScaleFor(screenSize)) * 0.5f;
+
+    /// <summary>A window point (pixels, y down) to canvas units (y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screenPoint, Vector2 screenSize)
+    {
+        float scale = ScaleFor(screenSize);
+        var offset = OffsetFor(screenSize);
+        var fromBottom = new Vector2(screenPoint.X, screenSize.Y - screenPoint.Y);
+        return (fromBottom - offset) / scale;
+    }
+
+    /// <summary>A canvas point (units, y up) to window pixels (y down).</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPoint, Vector2 screenSize)
+    {
+        float scale = ScaleFor(screenSize);
+        var p = canvasPoint * scale + OffsetFor(screenSize);
+        return new Vector2(p.X, screenSize.Y - p.Y);
+    }
+}
