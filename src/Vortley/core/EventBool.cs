@@ -1,0 +1,5 @@
+namespace Velmora.Utils;
+
+public class EventBool : GameEvent<bool>
+{
+}

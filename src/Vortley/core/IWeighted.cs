@@ -1,0 +1,7 @@
+namespace Velmora.Utils;
+
+/// <summary>Anything that can be picked by weight.</summary>
+public interface IWeighted
+{
+    int Weight { get; }
+}

@@ -1,0 +1,7 @@
+namespace Vortley.Tests;
+
+/// <summary>Tests that touch the game's statics (the log facade) run one at a time.</summary>
+[CollectionDefinition("Game", DisableParallelization = true)]
+public sealed class GameCollection
+{
+}
