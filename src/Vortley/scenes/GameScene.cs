@@ -1,0 +1,16 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Velmora.Vortley;
+
+/// <summary>The scene in which every level is played.</summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    public static void Build(EngineRuntime runtime)
+    {
+        var cameraObject = runtime.CreateObject("Main Camera");
+        cameraObject.AddComponent<Camera>().BackgroundColor = Palette.GameBackground;
+    }
+}

@@ -1,0 +1,22 @@
+using Engine;
+using Engine.Resources;
+
+namespace Velmora.Vortley;
+
+/// <summary>Everything the host needs to run the game on a runtime: scenes, templates and built-in resources.</summary>
+public static class VortleyGame
+{
+    public const string Title = "Vortley";
+
+    /// <summary>The scene the host loads first.</summary>
+    public const string StartSceneName = StartScene.Name;
+
+    /// <summary>Registers the game's scenes and resources and points the game's log at the runtime's.</summary>
+    public static void Install(EngineRuntime runtime)
+    {
+        D.Use(runtime.Log);
+        runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, "sheet:"));
+        runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
+        runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
+    }
+}
