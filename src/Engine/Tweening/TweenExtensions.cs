@@ -42,5 +42,15 @@ public static class TweenExtensions
     public static ValueTween<Vector2> DoAnchorPos(this RectTransform rect, Vector2 endPosition, float duration) =>
         Tweens(rect).To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, endPosition, duration).SetTarget(rect);
 
+    /// <summary>
+    /// Kicks the local scale by <paramref name="punch"/> and lets it swing back, <paramref name="vibrato"/>
+    /// swings in all, ending exactly at the scale it started from. <paramref name="elasticity"/> (0..1)
+    /// is how far the swings go back past the start.
+    /// </summary>
+    public static PunchTween DoPunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10,
+        float elasticity = 1f) =>
+        Tweens(transform).Punch(() => transform.LocalScale, s => transform.LocalScale = s, punch, duration, vibrato, elasticity)
+            .SetTarget(transform);
+
     private static TweenManager Tweens(Transform transform) => transform.GameObject.Runtime.Tweens;
 }

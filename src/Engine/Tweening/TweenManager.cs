@@ -30,6 +30,11 @@ public sealed class TweenManager
     public ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
         Register(new ColorTween(this, getter, setter, endValue, duration));
 
+    /// <summary>Shakes a vector around its value at the start and brings it back there.</summary>
+    public PunchTween Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato = 10,
+        float elasticity = 1f) =>
+        Register(new PunchTween(this, getter, setter, punch, duration, vibrato, elasticity));
+
     /// <summary>An empty sequence; fill it before the next tween phase.</summary>
     public Sequence Sequence() => Register(new Sequence(this));
 

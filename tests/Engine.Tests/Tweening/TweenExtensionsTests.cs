@@ -49,4 +49,25 @@ public class TweenExtensionsTests
         Assert.Equal(new Vector2(3, 4), rect.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void A_punch_swings_around_the_start_scale_and_lands_exactly_on_it(float elasticity, bool swingsBackPast)
+    {
+        using var runtime = new EngineRuntime();
+        var go = runtime.CreateObject("star");
+        var start = new Vector3(1.5f);
+        go.Transform.LocalScale = start;
+        var seen = new List<float>();
+        var punch = go.Transform.DoPunchScale(new Vector3(0.5f), 1f, vibrato: 6, elasticity)
+            .OnUpdate(() => seen.Add(go.Transform.LocalScale.X));
+
+        runtime.StepFrames(70, 1f / 60);
+
+        Assert.False(punch.IsActive);
+        Assert.Equal(start, go.Transform.LocalScale);
+        Assert.InRange(seen.Max(), 1.7f, 2f);
+        Assert.Equal(swingsBackPast, seen.Min() < start.X - 0.05f);
+        Assert.True(seen.Min() >= start.X - 0.5f);
+    }
 }
