@@ -16,12 +16,15 @@ public sealed class TextResources
 
     public void AddProvider(ITextResourceProvider provider) => providers.Add(provider);
 
-    /// <summary>Loads in the background; the awaiting code resumes on the main thread.</summary>
+    /// <summary>
+    /// Asks each provider in turn. No ConfigureAwait(false) here: a continuation that left the main
+    /// thread's context would hop through the thread pool and arrive frames later, nondeterministically.
+    /// </summary>
     public async Task<string?> LoadAsync(string name)
     {
         foreach (var provider in providers)
         {
-            var text = await provider.LoadAsync(name).ConfigureAwait(false);
+            var text = await provider.LoadAsync(name);
             if (text != null)
                 return text;
         }
@@ -32,18 +35,16 @@ public sealed class TextResources
 /// <summary>Manifest resources of an assembly whose logical names start with a prefix ("sheet:SETTINGS").</summary>
 public sealed class EmbeddedTextResources(Assembly assembly, string prefix) : ITextResourceProvider
 {
-    public async Task<string?> LoadAsync(string name)
+    /// <summary>The resource lives in the loaded assembly's memory: reading it is immediate.</summary>
+    public Task<string?> LoadAsync(string name)
     {
         if (string.IsNullOrEmpty(name))
-            return null;
-        var stream = assembly.GetManifestResourceStream(prefix + name);
+            return Task.FromResult<string?>(null);
+        using var stream = assembly.GetManifestResourceStream(prefix + name);
         if (stream == null)
-            return null;
-        await using (stream.ConfigureAwait(false))
-        {
-            using var reader = new StreamReader(stream);
-            return await reader.ReadToEndAsync().ConfigureAwait(false);
-        }
+            return Task.FromResult<string?>(null);
+        using var reader = new StreamReader(stream);
+        return Task.FromResult<string?>(reader.ReadToEnd());
     }
 
     public IEnumerable<string> Names => assembly.GetManifestResourceNames()

@@ -68,6 +68,15 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component whose references are set before its first hook runs, as a scene file would.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var component = new T();
+        component.Attach(this);
+        configure(component);
+        return (T)AddComponent(component);
+    }
+
     /// <summary>Adds a component made elsewhere (one with constructor arguments).</summary>
     public Component AddComponent(Component component)
     {

@@ -12,5 +12,6 @@ public static class GameScene
     {
         var cameraObject = runtime.CreateObject("Main Camera");
         cameraObject.AddComponent<Camera>().BackgroundColor = Palette.GameBackground;
+        runtime.CreateObject("GameController").AddComponent<GameController>();
     }
 }

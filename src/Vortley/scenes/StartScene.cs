@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Velmora.GameCore;
 
 namespace Velmora.Vortley;
 
@@ -15,18 +16,52 @@ public static class StartScene
         var cameraObject = runtime.CreateObject("Main Camera");
         cameraObject.AddComponent<Camera>().BackgroundColor = Palette.LoadingBackground;
 
+        BuildController(runtime);
+        BuildLoadingScreen(runtime);
+    }
+
+    private static void BuildController(EngineRuntime runtime)
+    {
+        var root = runtime.CreateObject("Controller");
+        var controller = root.AddComponent<Controller>();
+        controller.model = root.AddComponent<ControllerModel>();
+        controller.sound = root.CreateChild("Sound").AddComponent<Sound>();
+    }
+
+    private static void BuildLoadingScreen(EngineRuntime runtime)
+    {
         var canvasObject = runtime.CreateUIObject("Canvas");
         canvasObject.AddComponent<Canvas>();
+        var dialogView = canvasObject.CreateUIChild("Dialogs").AddComponent<DialogView>();
+        dialogView.rectTransform!.Fill();
 
-        var title = canvasObject.CreateUIChild("Title");
-        var titleRect = title.RectTransform!;
-        titleRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
-        titleRect.SizeDelta = new Vector2(0, 240);
-        titleRect.AnchoredPosition = new Vector2(0, 180);
-        var titleText = title.AddComponent<Text>();
-        titleText.Value = VortleyGame.Title;
-        titleText.FontSize = 180;
-        titleText.Bold = true;
-        titleText.Color = Palette.Title;
+        var title = UiBuild.Label(canvasObject, "Title", VortleyGame.Title, 200, Palette.Title, bold: true);
+        title.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        title.RectTransform.SizeDelta = new Vector2(0, 260);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 220);
+
+        var tagline = UiBuild.Label(canvasObject, "Tagline", "Walk against the belt", 64, Palette.Tagline);
+        tagline.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        tagline.RectTransform.SizeDelta = new Vector2(0, 100);
+        tagline.RectTransform.AnchoredPosition = new Vector2(0, 60);
+
+        var loadingObject = canvasObject.CreateUIChild("Loading");
+        var loadingRect = loadingObject.RectTransform!;
+        loadingRect.SetAnchors(new Vector2(0.5f, 0.22f), new Vector2(0.5f, 0.22f));
+        loadingRect.SizeDelta = new Vector2(600, 220);
+        var loading = loadingObject.AddComponent<CanvasGroup>();
+        var indicator = loadingObject.AddComponent<LoadingIndicator>();
+        indicator.dots = UiBuild.Dots(loadingObject, 3, 36, 70, Palette.LoadingDot);
+        var loadingText = UiBuild.Label(loadingObject, "Text", "Loading", 56, Palette.Tagline);
+        loadingText.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        loadingText.RectTransform.SizeDelta = new Vector2(0, 80);
+        loadingText.RectTransform.AnchoredPosition = new Vector2(0, 40);
+
+        canvasObject.AddComponent<ControllerInit>(c =>
+        {
+            c.dialogView = dialogView;
+            c.loading = loading;
+            c.loadingText = loadingText;
+        });
     }
 }

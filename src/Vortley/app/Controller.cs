@@ -1,0 +1,128 @@
+using Engine;
+using Velmora.Parser;
+using Velmora.Utils;
+
+namespace Velmora.GameCore;
+
+/// <summary>
+/// The application's root: it survives every scene change, holds the model and the sound player,
+/// runs the start-up sequence once and switches scenes.
+/// </summary>
+public class Controller : Component, IUpdate
+{
+    public const string GAME_SCENE = "GameScene";
+    public const string TEST_GROUP = "CONTROL";
+    public const float MIN_SPLASH_SECONDS = 2f;
+    public const int TARGET_FRAME_RATE = 60;
+    public const int VSYNC_COUNT = 1;
+
+    private static Controller? instance;
+
+    public readonly GameEvent OnBackPress = new();
+
+    public ControllerModel model = null!;
+    public Sound sound = null!;
+
+    public static ControllerModel? Model => instance?.model;
+
+    public static Sound? Sound => instance?.sound;
+
+    /// <summary>The running start-up sequence; faulted when a step failed.</summary>
+    public Task? StartUp { get; private set; }
+
+    public static void ButtonTap() => instance!.sound.Tap();
+
+    protected override void Awake() => PublisherSdk.Initialize();
+
+    protected override void Start() => StartUp = RunStartUp();
+
+    public void Update()
+    {
+        if (Runtime.Input.BackPressed)
+            OnBackPress.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        sound.Destroy();
+        model.Destroy();
+        Runtime.FindFirstObjectByType<ControllerLocal>()?.Destroy();
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (instance == this)
+            instance = null;
+    }
+
+    public void LoadScene(string scene)
+    {
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        Runtime.FindFirstObjectByType<ControllerLocal>()?.Destroy();
+        Runtime.Scenes.LoadScene(scene);
+    }
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        Runtime.FindFirstObjectByType<ControllerLocal>()?.Init();
+    }
+
+    private async Task RunStartUp()
+    {
+        try
+        {
+            await StartUpSequence();
+        }
+        catch (Exception e)
+        {
+            // No retry: the start scene stays on its loading indicator.
+            Runtime.Log.Exception(e, this);
+            throw;
+        }
+    }
+
+    private async Task StartUpSequence()
+    {
+        double t0 = Time.TimeAsDouble;
+        WWWDownload.EnableLogging = true;
+
+        var app = Runtime.App;
+        app.MultiTouchEnabled = false;
+        app.VSyncCount = VSYNC_COUNT;
+        app.TargetFrameRate = TARGET_FRAME_RATE;
+
+        instance = this;
+        Runtime.Scenes.DontDestroyOnLoad(GameObject);
+
+        Runtime.FindFirstObjectByType<ControllerLocal>()?.Init();
+
+        string testGroup = TEST_GROUP;
+        string settingsTSV = string.Empty;
+        if (app.IsDevelopmentBuild)
+        {
+            model.Settings.Load();
+            if (model.Settings.ABTestSelector)
+            {
+                settingsTSV = await model.GetSettingsAsync() ?? string.Empty;
+                OfferTestGroups(settingsTSV);
+            }
+        }
+
+        await model.Init(testGroup, settingsTSV);
+        sound.Init();
+
+        double elapsed = Time.TimeAsDouble - t0;
+        if (elapsed < MIN_SPLASH_SECONDS)
+            await Runtime.Routines.Delay((float)(MIN_SPLASH_SECONDS - elapsed));
+
+        LoadScene(GAME_SCENE);
+    }
+
+    /// <summary>The test groups a selector would offer: the settings sheet's header cells. No choice is made yet.</summary>
+    private static string[] OfferTestGroups(string settingsTSV)
+    {
+        if (settingsTSV.Length == 0)
+            return [];
+        var lines = TSVParser.SplitLines(settingsTSV);
+        return lines.Length >= 2 ? lines[1].Split('\t') : [];
+    }
+}

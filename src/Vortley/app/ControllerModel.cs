@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text.Json;
+using Velmora.Parser;
+using Velmora.Utils;
+using Velmora.Vortley;
+
+namespace Velmora.GameCore;
+
+/// <summary>
+/// The application model: settings, the content catalogs, the level and coin counters and the
+/// save data. <see cref="Init"/> loads all content while the main loop goes on.
+/// </summary>
+public class ControllerModel : BaseBehaviour
+{
+    public const string SAVE_KEY = "save";
+    public const string CONTROL_GROUP = "CONTROL";
+    public const string SETTINGS_SHEET = "SETTINGS";
+
+    public static int SAVEDATA_VERSION = 1;
+
+    public readonly GameEvent OnInited = new();
+
+    private SaveData? saveData;
+
+    // Fields are part of the stored document; the serializer's defaults otherwise (compact, as declared).
+    private readonly JsonSerializerOptions jsonSettings = new() { IncludeFields = true };
+
+    public readonly Resource ResLevel = new(GameModel.ResourceType.LEVEL, 1);
+    public readonly Resource ResCoins = new(GameModel.ResourceType.COIN, 10);
+    public readonly Settings Settings;
+
+    // The settings reach the preferences only once the model sits in a running scene.
+    public ControllerModel() => Settings = new Settings(() => GameObject?.Runtime.Preferences);
+
+    public Levels Levels { get; set; } = null!;
+
+    public Obstacles Obstacles { get; set; } = null!;
+
+    public Translations Translations { get; set; } = null!;
+
+    public Characters Characters { get; set; } = null!;
+
+    /// <summary>The save record last loaded; null before <see cref="Load"/>.</summary>
+    public SaveData? SaveData => saveData;
+
+    public int Level
+    {
+        get => ResLevel.AmountInt;
+        set
+        {
+            ResLevel.SetAmount(Math.Max(1, value), true, Resource.Condition.OVERRIDE);
+            Save();
+        }
+    }
+
+    protected override void Awake()
+    {
+        Levels = GetComponent<Levels>() ?? AddComponent<Levels>();
+        Characters = GetComponent<Characters>() ?? AddComponent<Characters>();
+        Obstacles = GetComponent<Obstacles>() ?? AddComponent<Obstacles>();
+        Translations = GetComponent<Translations>() ?? AddComponent<Translations>();
+    }
+
+    private bool DownloadAllowed =>
+        Runtime.App.IsDevelopmentBuild && Settings.UseDownload && TSVDownloader.UPDATE_URL.Length > 0;
+
+    public async Task Init(string testGroup, string settingsTSV)
+    {
+        Settings.OnSaveRequest.AddListener(Save);
+        bool download = DownloadAllowed;
+
+        if (string.IsNullOrEmpty(settingsTSV))
+            settingsTSV = await GetSettingsAsync() ?? string.Empty;
+
+        var overrides = new List<string>();
+        if (Runtime.App.IsDevelopmentBuild && testGroup != CONTROL_GROUP)
+            overrides.Add(testGroup);
+        Settings.Parse(settingsTSV, CONTROL_GROUP, overrides);
+
+        D.Log("Download Sheets Levels:" + Settings.sheetLevels);
+        D.Log("Download Sheets Obstacles:" + Settings.sheetObstacles);
+        D.Log("Download Sheets Characters:" + Settings.sheetCharacters);
+
+        var levels = Fetch(Settings.sheetLevels, download).ExecuteAsync();
+        var characters = Fetch(Settings.sheetCharacters, download).ExecuteAsync();
+        var obstacles = Fetch(Settings.sheetObstacles, download).ExecuteAsync();
+        await Task.WhenAll(levels, characters, obstacles);
+
+        Levels.Parse(await levels);
+        Obstacles.Parse(await obstacles);
+        Characters.Parse(await characters);
+
+        Translations.SetLanguage(Translations.GetSystemLanguage());
+        Load();
+        ResCoins.OnChanged.AddListener(DoSave);
+        OnInited.Invoke();
+    }
+
+    public Task<string?> GetSettingsAsync() => Fetch(SETTINGS_SHEET, DownloadAllowed).ExecuteAsync();
+
+    public bool Load()
+    {
+        saveData = null;
+        bool result = false;
+        var stored = Runtime.Preferences.GetString(SAVE_KEY, string.Empty);
+        if (stored.Length > 0)
+        {
+            try
+            {
+                saveData = JsonSerializer.Deserialize<SaveData>(stored, jsonSettings);
+                result = true;
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+            {
+                Log("Error parsing save file: " + e);
+                saveData = null;
+                result = false;
+            }
+        }
+
+        saveData ??= new SaveData();
+        saveData.Validate();
+        if (saveData.version != SAVEDATA_VERSION)
+            Log("Upgrade SaveData if necessary");
+
+        Settings.hasAds = saveData.hasAds;
+        Settings.hasSound = saveData.hasSound;
+        Settings.hasHaptic = saveData.hasHaptic;
+
+        ResLevel.SetAmount(saveData.level, true, Resource.Condition.OVERRIDE);
+        ResCoins.SetAmount(saveData.coins, true, Resource.Condition.OVERRIDE);
+        return result;
+    }
+
+    public void Save()
+    {
+        Log("SAVE GAME -> level " + ResLevel.Amount.ToString(CultureInfo.InvariantCulture));
+        // A save before the first load keeps the defaults for anything the counters don't hold.
+        saveData ??= new SaveData();
+        saveData.level = ResLevel.AmountInt;
+        saveData.coins = ResCoins.AmountInt;
+        saveData.hasAds = Settings.hasAds;
+        saveData.hasSound = Settings.hasSound;
+        saveData.hasHaptic = Settings.hasHaptic;
+        saveData.version = SAVEDATA_VERSION;
+
+        var prefs = Runtime.Preferences;
+        prefs.SetString(SAVE_KEY, JsonSerializer.Serialize(saveData, jsonSettings));
+        prefs.Flush();
+    }
+
+    public void DoSave(Resource res) => Save();
+
+    public void TryToDisableAds() { }
+
+    public void Destroy()
+    {
+        OnInited.RemoveAllListeners();
+        Translations.Destroy();
+        Levels.Destroy();
+        Settings.OnSaveRequest.RemoveListener(Save);
+        ResCoins.OnChanged.RemoveListener(DoSave);
+        Settings.Destroy();
+    }
+
+    private WWWDownload Fetch(string sheet, bool download) =>
+        new(TSVDownloader.UrlFor(sheet), sheet, download, Runtime.TextResources);
+}

@@ -1,0 +1,26 @@
+using Velmora.Utils;
+
+namespace Velmora.Vortley;
+
+/// <summary>
+/// The levels catalog. It keeps the sheet's text; the row records and lookups come with the
+/// levels definitions.
+/// </summary>
+public class Levels : BaseBehaviour
+{
+    /// <summary>The sheet text last accepted.</summary>
+    public string? Data { get; private set; }
+
+    public bool Parse(string? dataTSV)
+    {
+        if (string.IsNullOrEmpty(dataTSV))
+        {
+            LogWarning("No data");
+            return false;
+        }
+        Data = dataTSV;
+        return true;
+    }
+
+    public void Destroy() => Data = null;
+}

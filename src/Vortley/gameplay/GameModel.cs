@@ -1,0 +1,12 @@
+namespace Velmora.Vortley;
+
+/// <summary>The level run's model. For now only its counter kinds; the run itself comes with the gameplay.</summary>
+public partial class GameModel
+{
+    public enum ResourceType
+    {
+        COIN = 0,
+        LEVEL = 1,
+        POINTS = 2,
+    }
+}

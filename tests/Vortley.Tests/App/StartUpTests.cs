@@ -1,0 +1,162 @@
+using Engine;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Resources;
+using Velmora.GameCore;
+using Velmora.Vortley;
+
+namespace Vortley.Tests.App;
+
+[Collection("Game")]
+public class StartUpTests
+{
+    private sealed record Timeline(double T0, double ContentReady, double GameSceneRequested);
+
+    /// <summary>Runs the start-up until the game scene is loaded and notes when things happened.</summary>
+    private static Timeline RunStartUp(GameHarness game)
+    {
+        double contentReady = -1;
+        double requested = -1;
+        game.Runtime.Scenes.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name == GameScene.Name)
+                requested = game.Runtime.Clock.TimeAsDouble;
+        };
+        game.LoadStartScene();
+        game.Step();
+        game.Model.OnInited.AddListener(() => contentReady = game.Runtime.Clock.TimeAsDouble);
+        Assert.True(game.StepUntil(() => requested >= 0, 10), "the game scene was never loaded");
+        return new Timeline(GameHarness.Frame, contentReady, requested);
+    }
+
+    [Fact]
+    public void Headless_start_up_logs_in_order_and_holds_the_splash_for_two_seconds()
+    {
+        using var game = new GameHarness();
+        var timeline = RunStartUp(game);
+
+        Assert.True(timeline.GameSceneRequested >= timeline.T0 + 2 - 1e-6, $"requested at {timeline.GameSceneRequested}");
+        Assert.True(timeline.GameSceneRequested < timeline.T0 + 2 + 2 * GameHarness.Frame);
+
+        var lines = game.Log.AllMessages.ToList();
+        string[] expectedInOrder =
+        [
+            "#WWWDownload# Using embedded file",
+            "Download Sheets Levels:LEVELS",
+            "Download Sheets Obstacles:OBSTACLES",
+            "Download Sheets Characters:CHARACTERS",
+            "SetLanguage: EN",
+        ];
+        int at = -1;
+        foreach (var expected in expectedInOrder)
+        {
+            int found = lines.FindIndex(at + 1, l => l == expected);
+            Assert.True(found > at, $"'{expected}' missing or out of order in:\n{string.Join("\n", lines)}");
+            at = found;
+        }
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+        Assert.NotNull(game.Runtime.FindFirstObjectByType<ControllerLocal>());
+        Assert.Equal(GameScene.Name, game.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1.5)]
+    [InlineData(3.0f, 0.0)]
+    public void The_splash_wait_tops_the_start_up_up_to_two_seconds(float contentReadyAt, double expectedWait)
+    {
+        using var game = new GameHarness(beforeInstall: rt =>
+            rt.TextResources.AddProvider(new SlowResources(rt, contentReadyAt,
+                new EmbeddedTextResources(typeof(VortleyGame).Assembly, "sheet:"))));
+        var timeline = RunStartUp(game);
+
+        Assert.InRange(timeline.ContentReady, contentReadyAt - 1e-6, contentReadyAt + 2 * GameHarness.Frame);
+        double wait = timeline.GameSceneRequested - timeline.ContentReady;
+        Assert.InRange(wait, expectedWait - GameHarness.Frame, expectedWait + 2 * GameHarness.Frame);
+    }
+
+    [Fact]
+    public void Start_up_applies_the_frame_settings_and_keeps_the_controller_across_the_scene_change()
+    {
+        using var game = new GameHarness();
+        RunStartUp(game);
+
+        var app = game.Runtime.App;
+        Assert.Equal(60, app.TargetFrameRate);
+        Assert.Equal(1, app.VSyncCount);
+        Assert.False(app.MultiTouchEnabled);
+        var controller = game.Runtime.FindFirstObjectByType<Controller>();
+        Assert.NotNull(controller);
+        Assert.Equal(SceneManager.SurvivorSceneName, controller.GameObject.Scene.Name);
+        Assert.Same(controller.model, Controller.Model);
+        Assert.Null(game.Runtime.FindFirstObjectByType<ControllerInit>());
+    }
+
+    [Fact]
+    public void A_failing_start_up_step_is_logged_and_the_game_scene_is_never_loaded()
+    {
+        // Resources that throw stand for any start-up step that raises.
+        using var game = new GameHarness(beforeInstall: rt =>
+        {
+            rt.TextResources.AddProvider(new ThrowingResources());
+        });
+        bool gameScene = false;
+        game.Runtime.Scenes.SceneLoaded += (scene, _) => gameScene |= scene.Name == GameScene.Name;
+        game.LoadStartScene();
+        game.StepSeconds(3);
+
+        Assert.False(gameScene);
+        Assert.Contains(game.Log.Messages(LogLevel.Error), m => m.Contains("sheet store is offline"));
+        Assert.Equal(StartScene.Name, game.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_back_key_raises_the_outward_hook_once_per_press()
+    {
+        using var game = new GameHarness();
+        var keys = new ScriptedInput();
+        game.Runtime.Input.Source = keys;
+        game.LoadStartScene();
+        game.Step();
+        var controller = game.Runtime.FindFirstObjectByType<Controller>()!;
+        int presses = 0;
+        controller.OnBackPress.AddListener(() => presses++);
+
+        keys.SetKey(Key.Escape, true);
+        game.Step(3);
+        keys.SetKey(Key.Escape, false);
+        game.Step();
+
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void Loading_a_scene_twice_initialises_its_controller_once()
+    {
+        using var game = new GameHarness();
+        RunStartUp(game);
+        var controller = game.Runtime.FindFirstObjectByType<Controller>()!;
+        var inits = new List<ControllerLocal>();
+        game.Runtime.Scenes.Register("Probe", _ =>
+            game.Runtime.CreateObject("Probe").AddComponent<ProbeController>(p => p.OnInit = inits.Add));
+
+        controller.LoadScene("Probe");
+        controller.LoadScene("Probe");
+        game.Step(2);
+
+        Assert.Single(inits);
+    }
+
+    private sealed class ProbeController : ControllerLocal
+    {
+        public Action<ControllerLocal>? OnInit;
+
+        public override void Init() => OnInit?.Invoke(this);
+
+        public override void Destroy() { }
+    }
+
+    private sealed class ThrowingResources : ITextResourceProvider
+    {
+        public Task<string?> LoadAsync(string name) => throw new InvalidOperationException("sheet store is offline");
+    }
+}
