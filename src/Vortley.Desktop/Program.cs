@@ -1,2 +1,15 @@
-// The desktop host is not wired up yet; this entry point keeps the solution building until it is.
-return 0;
+using Vortley.Desktop;
+
+#if DEBUG
+const bool developmentByDefault = true;
+#else
+const bool developmentByDefault = false;
+#endif
+
+Func<string, string?> environment = Environment.GetEnvironmentVariable;
+var commandLine = new CommandLine(environment, developmentByDefault);
+return commandLine.Run(
+    args,
+    options => DesktopGame.Run(options, commandLine, Console.Error, environment),
+    Console.Out,
+    Console.Error);

@@ -45,6 +45,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Every registered scene name, e.g. for a host that lets the user pick one.</summary>
+    public IReadOnlyCollection<string> RegisteredNames => builders.Keys;
+
     /// <summary>Requests a scene; it is loaded at the end of the current frame's update work.</summary>
     public void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {

@@ -1,0 +1,167 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs the runtime in a native window: one <see cref="EngineRuntime.Step"/> per frame between
+/// BeginDrawing and EndDrawing, until the window closes, the game quits or the time limit is reached.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Frame rate when the game leaves it to the host.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly EngineRuntime runtime;
+    private readonly DesktopHostOptions options;
+    private int appliedFrameRate = int.MinValue;
+    private bool vsyncOn;
+    private bool focused;
+
+    public DesktopHost(EngineRuntime runtime, DesktopHostOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// <summary>Whether the screenshot asked for in the options was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    public void Run()
+    {
+        // Raylib would take the whole process down here rather than fail politely.
+        var reason = DisplayCheck.WhyNoWindow();
+        if (reason != null)
+            throw new InvalidOperationException(reason);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        vsyncOn = runtime.App.VSyncCount > 0;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsyncOn)
+            flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened.");
+
+        SetWindowMinSize(options.Width / 2, options.Height / 2);
+        // Escape is the game's back key, not a way out.
+        SetExitKey(KeyboardKey.Null);
+
+        var renderer = new RaylibRenderer(runtime.Log);
+        runtime.Renderer = renderer;
+        runtime.Input.Source = new RaylibInput();
+        try
+        {
+            Loop(renderer);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            runtime.Renderer = null;
+            runtime.Input.Source = null;
+            renderer.Dispose();
+            CloseWindow();
+        }
+    }
+
+    private void Loop(RaylibRenderer renderer)
+    {
+        // Only a change is news: a window that never had focus (no window manager) is not "paused".
+        focused = IsWindowFocused();
+        while (true)
+        {
+            if (WindowShouldClose())
+            {
+                if (options.ScreenshotPath != null)
+                    DrawFinalFrame(renderer);
+                return;
+            }
+
+            ApplyPacing();
+            TrackFocus();
+            runtime.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
+
+            BeginDrawing();
+            runtime.Step(GetFrameTime());
+            bool last = runtime.App.IsQuitRequested || TimeIsUp();
+            if (last && options.ScreenshotPath != null)
+                SaveScreenshot(options.ScreenshotPath);
+            EndDrawing();
+            if (last)
+                return;
+        }
+    }
+
+    private bool TimeIsUp() => options.Seconds is { } limit && runtime.Clock.TimeAsDouble >= limit;
+
+    private void ApplyPacing()
+    {
+        int target = runtime.App.TargetFrameRate > 0 ? runtime.App.TargetFrameRate : DefaultFrameRate;
+        if (target != appliedFrameRate)
+        {
+            SetTargetFPS(target);
+            appliedFrameRate = target;
+        }
+
+        bool wantVsync = runtime.App.VSyncCount > 0;
+        if (wantVsync != vsyncOn)
+        {
+            if (wantVsync)
+                SetWindowState(ConfigFlags.VSyncHint);
+            else
+                ClearWindowState(ConfigFlags.VSyncHint);
+            vsyncOn = wantVsync;
+        }
+    }
+
+    private void TrackFocus()
+    {
+        bool now = IsWindowFocused();
+        if (now == focused)
+            return;
+        focused = now;
+        runtime.SetFocus(now);
+    }
+
+    /// <summary>The window was closed by the user: draw the current state once more to have a picture of it.</summary>
+    private void DrawFinalFrame(RaylibRenderer renderer)
+    {
+        BeginDrawing();
+        renderer.Draw(runtime);
+        SaveScreenshot(options.ScreenshotPath!);
+        EndDrawing();
+    }
+
+    // Inside the frame, after drawing: raylib's own screenshot call drops the folder from the path.
+    private void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Could not save the screenshot to {full}: {e.Message}");
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            ScreenshotSaved = ExportImage(image, full);
+            if (ScreenshotSaved)
+                runtime.Log.Info($"Screenshot saved to {full}");
+            else
+                runtime.Log.Error($"Could not save the screenshot to {full}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Engine.Raylib;
+
+/// <summary>How the desktop host opens its window and when it stops.</summary>
+public sealed class DesktopHostOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Game";
+
+    /// <summary>Stop once this much game time has passed; null runs until the window closes or the game quits.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Full path of a PNG written from the last frame before the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+}

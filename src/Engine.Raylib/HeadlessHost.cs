@@ -1,0 +1,33 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs the runtime without a window on a fixed 1/60 s clock, as fast as it goes. Nothing here
+/// touches Raylib, so it works without a display and on machines with no native library.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    private readonly EngineRuntime runtime;
+    private readonly double? seconds;
+
+    /// <param name="seconds">Game time to run; null runs until the game quits.</param>
+    public HeadlessHost(EngineRuntime runtime, double? seconds)
+    {
+        this.runtime = runtime;
+        this.seconds = seconds;
+    }
+
+    public void Run()
+    {
+        try
+        {
+            while (!runtime.App.IsQuitRequested && !(seconds is { } limit && runtime.Clock.TimeAsDouble >= limit))
+                runtime.Step(FrameTime);
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
+    }
+}

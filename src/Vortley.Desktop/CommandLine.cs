@@ -1,0 +1,184 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Vortley.Desktop;
+
+/// <summary>
+/// Turns the arguments into <see cref="DesktopOptions"/> and runs the game with them. Anything wrong
+/// with the arguments is reported with the usage text and exit code 2.
+/// </summary>
+public sealed class CommandLine
+{
+    public const int UsageErrorExitCode = 2;
+
+    public const string DataDirectoryVariable = "VORTLEY_DATA_DIR";
+
+    private readonly RootCommand root = new("Vortley: a portrait, one-finger arcade game. Plays in a window unless --headless is given.");
+
+    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds)." };
+
+    private readonly Option<double?> seconds = new("--seconds")
+    {
+        Description = "Stop after N seconds of game time (a positive number).",
+        HelpName = "N",
+        CustomParser = ParseSeconds,
+    };
+
+    private readonly Option<string?> dataDirectory = new("--data-dir")
+    {
+        Description = $"Folder for preferences, save and log (also ${DataDirectoryVariable}; default: {DefaultDataDirectory}).",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<bool> dev = new("--dev") { Description = "Force development behaviour (debug aids, content download, --scene)." };
+
+    private readonly Option<bool> release = new("--release") { Description = "Force release behaviour." };
+
+    private readonly Option<string?> screenshot = new("--screenshot")
+    {
+        Description = "Save a PNG of the last frame to FILE before exiting (window mode only).",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> scene = new("--scene")
+    {
+        Description = "Start in the registered scene NAME instead of the start scene (development builds only).",
+        HelpName = "NAME",
+    };
+
+    private readonly Func<string, string?> environment;
+    private readonly bool developmentByDefault;
+
+    /// <param name="environment">Reads an environment variable (tests pass their own).</param>
+    /// <param name="developmentByDefault">What a build is when neither --dev nor --release is given.</param>
+    public CommandLine(Func<string, string?> environment, bool developmentByDefault)
+    {
+        this.environment = environment;
+        this.developmentByDefault = developmentByDefault;
+        root.Options.Add(headless);
+        root.Options.Add(seconds);
+        root.Options.Add(dataDirectory);
+        root.Options.Add(dev);
+        root.Options.Add(release);
+        root.Options.Add(screenshot);
+        root.Options.Add(scene);
+    }
+
+    /// <summary>Parses <paramref name="args"/>; on success runs <paramref name="run"/> and returns its exit code.</summary>
+    public int Run(string[] args, Func<DesktopOptions, int> run, TextWriter output, TextWriter error)
+    {
+        DesktopOptions? options = null;
+        root.SetAction(_ => run(options!));
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+            return UsageError(parsed.Errors.Select(e => e.Message), error);
+
+        // --help and --version have actions of their own; only a real run needs checked options.
+        if (parsed.Action == root.Action)
+        {
+            var problems = new List<string>();
+            options = ToOptions(parsed, problems);
+            if (options == null)
+                return UsageError(problems, error);
+        }
+        return parsed.Invoke(Configuration(output, error));
+    }
+
+    /// <summary>Reports a problem with the arguments found after parsing (an unknown scene): message, usage, exit code 2.</summary>
+    public int UsageError(string message, TextWriter error) => UsageError([message], error);
+
+    public void WriteUsage(TextWriter writer) => root.Parse(["--help"]).Invoke(Configuration(writer, writer));
+
+    private int UsageError(IEnumerable<string> messages, TextWriter error)
+    {
+        foreach (var message in messages)
+            error.WriteLine("error: " + message);
+        error.WriteLine();
+        WriteUsage(error);
+        return UsageErrorExitCode;
+    }
+
+    private static InvocationConfiguration Configuration(TextWriter output, TextWriter error) =>
+        new() { Output = output, Error = error, EnableDefaultExceptionHandler = false };
+
+    /// <summary>Reads every value and checks how they go together; problems are collected, not thrown.</summary>
+    private DesktopOptions? ToOptions(ParseResult result, List<string> problems)
+    {
+        T? Read<T>(Option<T> option)
+        {
+            try
+            {
+                return result.GetValue(option);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A repeated option ("--seconds 1 --seconds 2") only fails when its value is read.
+                problems.Add(e.Message);
+                return default;
+            }
+        }
+
+        bool isHeadless = Read(headless), forceDev = Read(dev), forceRelease = Read(release);
+        var limit = Read(seconds);
+        var dataFolder = Read(dataDirectory);
+        var shot = Read(screenshot);
+        var sceneName = Read(scene);
+        bool Given(Option option) => result.GetResult(option) != null;
+        if (problems.Count > 0)
+            return null;
+
+        if (forceDev && forceRelease)
+            problems.Add("--dev and --release cannot be used together.");
+        if (isHeadless && limit == null)
+            problems.Add("--headless needs --seconds N: a run without a window has nothing else to end it.");
+        if (isHeadless && Given(screenshot))
+            problems.Add("--screenshot needs a window; it cannot be used with --headless.");
+        if (Given(screenshot) && string.IsNullOrWhiteSpace(shot))
+            problems.Add("--screenshot needs a file name.");
+        else if (shot != null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            problems.Add($"--screenshot writes PNG files; the name must end in .png (got '{shot}').");
+        if (Given(dataDirectory) && string.IsNullOrWhiteSpace(dataFolder))
+            problems.Add("--data-dir needs a folder name.");
+        bool development = IsDevelopment(forceDev, forceRelease);
+        if (Given(scene) && string.IsNullOrWhiteSpace(sceneName))
+            problems.Add("--scene needs a scene name.");
+        else if (Given(scene) && !development)
+            problems.Add("--scene is only available in development builds (add --dev).");
+        if (problems.Count > 0)
+            return null;
+
+        return new DesktopOptions
+        {
+            Headless = isHeadless,
+            Seconds = limit,
+            DataDirectory = Path.GetFullPath(ResolveDataDirectory(dataFolder)),
+            IsDevelopmentBuild = development,
+            ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
+            SceneName = sceneName,
+        };
+    }
+
+    private bool IsDevelopment(bool forceDev, bool forceRelease) => forceDev || (!forceRelease && developmentByDefault);
+
+    private string ResolveDataDirectory(string? fromOption)
+    {
+        if (!string.IsNullOrWhiteSpace(fromOption))
+            return fromOption;
+        var fromEnvironment = environment(DataDirectoryVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment))
+            return fromEnvironment;
+        return DefaultDataDirectory;
+    }
+
+    private static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Vortley");
+
+    private static double? ParseSeconds(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value > 0)
+            return value;
+        result.AddError($"--seconds needs a positive number of seconds (got '{token}').");
+        return null;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Logging;
+using Engine.Raylib;
+using Velmora.Vortley;
+
+namespace Vortley.Desktop;
+
+/// <summary>Sets the game up on a runtime for the chosen options and runs it in a window or headless.</summary>
+public static class DesktopGame
+{
+    public const string LogFileName = "vortley.log";
+
+    public const string PreferencesFileName = "preferences.json";
+
+    public static int Run(DesktopOptions options, CommandLine commandLine, TextWriter error, Func<string, string?> environment)
+    {
+        // Before anything else prints: without a window there is one line to say, not a log.
+        if (!options.Headless && DisplayCheck.WhyNoWindow(environment) is { } reason)
+        {
+            error.WriteLine(reason);
+            return 1;
+        }
+
+        FileSink fileSink;
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+            fileSink = new FileSink(Path.Combine(options.DataDirectory, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot use the data folder {options.DataDirectory}: {e.Message}");
+            return 1;
+        }
+
+        using (fileSink)
+        {
+            var log = new Logger();
+            log.AddSink(new ConsoleSink());
+            log.AddSink(fileSink);
+            using var runtime = new EngineRuntime(new RuntimeOptions
+            {
+                Logger = log,
+                PreferencesPath = Path.Combine(options.DataDirectory, PreferencesFileName),
+                DataPath = options.DataDirectory,
+                IsDevelopmentBuild = options.IsDevelopmentBuild,
+            });
+            runtime.App.SystemLanguage = SystemLanguageFrom(environment);
+            VortleyGame.Install(runtime);
+
+            var sceneName = options.SceneName ?? VortleyGame.StartSceneName;
+            if (!runtime.Scenes.IsRegistered(sceneName))
+            {
+                var known = string.Join(", ", runtime.Scenes.RegisteredNames.Order(StringComparer.Ordinal));
+                return commandLine.UsageError($"There is no scene '{sceneName}'. Registered scenes: {known}.", error);
+            }
+
+            log.Info($"{VortleyGame.Title} starting: {(options.Headless ? "headless" : "window")}, " +
+                     $"{(options.IsDevelopmentBuild ? "development" : "release")} build, data in {options.DataDirectory}, language {runtime.App.SystemLanguage}");
+
+            // Ctrl+C and a polite kill end the run the ordinary way, so shutdown hooks still run.
+            void OnStopSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                runtime.App.Quit();
+            }
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+            bool failed = false;
+            try
+            {
+                runtime.RunOnMainThread(() => runtime.Scenes.LoadSceneNow(sceneName));
+                if (options.Headless)
+                {
+                    new HeadlessHost(runtime, options.Seconds).Run();
+                }
+                else
+                {
+                    var host = new DesktopHost(runtime, new DesktopHostOptions
+                    {
+                        Title = VortleyGame.Title,
+                        Seconds = options.Seconds,
+                        ScreenshotPath = options.ScreenshotPath,
+                    });
+                    host.Run();
+                    // A run asked for a picture it did not get has failed; the log says why.
+                    failed = options.ScreenshotPath != null && !host.ScreenshotSaved;
+                }
+            }
+            catch (Exception e)
+            {
+                log.Exception(e);
+                return 1;
+            }
+            log.Info($"{VortleyGame.Title} stopped after {runtime.Clock.Time:0.##} s of game time.");
+            return failed ? 1 : 0;
+        }
+    }
+
+    /// <summary>The POSIX locale variables in their order of precedence, then the process's UI culture.</summary>
+    public static SystemLanguage SystemLanguageFrom(Func<string, string?> environment)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            var value = environment(name);
+            if (string.IsNullOrWhiteSpace(value))
+                continue;
+            var language = SystemLanguages.FromLocale(value);
+            if (language != SystemLanguage.Unknown)
+                return language;
+            break;
+        }
+        return SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
+    }
+}

@@ -1,0 +1,20 @@
+namespace Vortley.Desktop;
+
+/// <summary>What the command line asked for, already checked for consistency.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Game seconds to run before stopping; null runs until the window closes or the game quits.</summary>
+    public double? Seconds { get; init; }
+
+    public required string DataDirectory { get; init; }
+
+    public bool IsDevelopmentBuild { get; init; }
+
+    /// <summary>Full path of the PNG to write from the last frame (window mode only).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>A registered scene to start in instead of the start scene (development builds only).</summary>
+    public string? SceneName { get; init; }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Vortley.Tests.Smoke;
+
+/// <summary>What a run of the desktop executable left behind.</summary>
+public sealed record ExeResult(int ExitCode, string StandardOutput, string StandardError)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{StandardOutput}\n--- stderr\n{StandardError}";
+}
+
+/// <summary>
+/// Runs the built desktop executable as a child process: a native crash or a hang then fails one
+/// test instead of taking the test run down.
+/// </summary>
+public static class DesktopExe
+{
+    private static readonly Lazy<string> DllPath = new(Locate);
+
+    /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
+    public static ExeResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(DllPath.Value);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        // The user's own data folder must never be touched by a test.
+        start.Environment.Remove("VORTLEY_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start dotnet.");
+        process.StandardInput.Close();
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"Vortley.Desktop {string.Join(' ', args)} did not finish within {timeoutSeconds} s.\n{stdout}\n{stderr}");
+        }
+        process.WaitForExit();
+        lock (stdout)
+        lock (stderr)
+            return new ExeResult(process.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
+            return fromSdk;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet")
+            return self;
+        return "dotnet";
+    }
+
+    // The test project references the desktop project only to build it first; its output stays in
+    // its own bin folder, beside the repository's solution file.
+    private static string Locate()
+    {
+        var configuration = typeof(DesktopExe).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vortley.slnx")))
+            dir = dir.Parent;
+        if (dir == null)
+            throw new InvalidOperationException($"No Vortley.slnx above {AppContext.BaseDirectory}.");
+        var dll = Path.Combine(dir.FullName, "src", "Vortley.Desktop", "bin", configuration, "net10.0", "Vortley.Desktop.dll");
+        if (!File.Exists(dll))
+            throw new InvalidOperationException($"{dll} is missing; build it with: dotnet build src/Vortley.Desktop -c {configuration}");
+        return dll;
+    }
+}
+
+/// <summary>A temporary folder deleted after the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vortley-test-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child killed on timeout may still hold a file; the temp folder is cleaned by the OS.
+        }
+    }
+}
