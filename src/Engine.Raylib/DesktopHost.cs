@@ -49,6 +49,7 @@ public sealed class DesktopHost
         SetExitKey(KeyboardKey.Null);
 
         var renderer = new RaylibRenderer(runtime.Log);
+        renderer.Preload();
         runtime.Renderer = renderer;
         runtime.Input.Source = new RaylibInput();
         try
@@ -69,6 +70,7 @@ public sealed class DesktopHost
     {
         // Only a change is news: a window that never had focus (no window manager) is not "paused".
         focused = IsWindowFocused();
+        bool firstFrame = true;
         while (true)
         {
             if (WindowShouldClose())
@@ -83,7 +85,9 @@ public sealed class DesktopHost
             runtime.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
 
             BeginDrawing();
-            runtime.Step(GetFrameTime());
+            // The first frame's time reaches back to window creation: count it as one ordinary frame.
+            runtime.Step(firstFrame ? 1f / appliedFrameRate : GetFrameTime());
+            firstFrame = false;
             bool last = runtime.App.IsQuitRequested || TimeIsUp();
             if (last && options.ScreenshotPath != null)
                 SaveScreenshot(options.ScreenshotPath);

@@ -36,6 +36,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose() => fonts.Dispose();
 
+    /// <summary>Loads the fonts now, so the first frames do not stall on it (and game time does not jump).</summary>
+    public void Preload()
+    {
+        fonts.Get(isBold: false);
+        fonts.Get(isBold: true);
+    }
+
     /// <summary>The world pass goes here once the engine has meshes to draw.</summary>
     private static void Draw3D(EngineRuntime runtime, Camera? camera)
     {

@@ -6,7 +6,7 @@ namespace Vortley.Tests.Smoke;
 public sealed class WindowSmokeTests
 {
     [WindowFact]
-    public void Plays_three_seconds_in_a_window_and_saves_the_last_frame()
+    public void Plays_three_seconds_in_a_window_and_ends_in_the_game_scene()
     {
         using var temp = new TempFolder();
         var shot = temp.File("shot.png");
@@ -17,7 +17,11 @@ public sealed class WindowSmokeTests
         Assert.True(File.Exists(shot), "No screenshot.\n" + run);
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
-        Assert.True(png.CountColors() > 1, "The screenshot is one flat colour.");
+        // Past the two-second splash the game scene has replaced the loading screen: its camera
+        // clears to the game background and nothing of the loading screen is left.
+        Assert.Equal(Rgb(Palette.GameBackground), Rgb(png[2, 2]), ColorComparer);
+        Assert.Equal(Rgb(Palette.GameBackground), Rgb(png[png.Width / 2, png.Height / 3]), ColorComparer);
+        Assert.Equal(0, CountPixels(png, Rgb(Palette.Title)));
         Assert.True(File.Exists(temp.File("vortley.log")));
     }
 
@@ -35,13 +39,18 @@ public sealed class WindowSmokeTests
         Assert.Equal(Rgb(Palette.LoadingBackground), Rgb(png[png.Width - 3, png.Height - 3]), ColorComparer);
 
         // The title is drawn in its own colour somewhere in the upper middle of the window.
-        var title = Rgb(Palette.Title);
-        int titlePixels = 0;
-        for (int y = png.Height / 4; y < png.Height / 2; y++)
-            for (int x = 0; x < png.Width; x++)
-                if (ColorComparer.Equals(Rgb(png[x, y]), title))
-                    titlePixels++;
+        int titlePixels = CountPixels(png, Rgb(Palette.Title), png.Height / 4, png.Height / 2);
         Assert.True(titlePixels > 500, $"Only {titlePixels} pixels of the title colour.");
+    }
+
+    private static int CountPixels(PngImage png, (int R, int G, int B) color, int fromY = 0, int toY = int.MaxValue)
+    {
+        int count = 0;
+        for (int y = fromY; y < Math.Min(toY, png.Height); y++)
+            for (int x = 0; x < png.Width; x++)
+                if (ColorComparer.Equals(Rgb(png[x, y]), color))
+                    count++;
+        return count;
     }
 
     private static (int R, int G, int B) Rgb(Engine.Rendering.Color c) =>
