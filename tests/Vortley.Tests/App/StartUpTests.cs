@@ -91,6 +91,19 @@ public class StartUpTests
         Assert.Null(game.Runtime.FindFirstObjectByType<ControllerInit>());
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_development_builds_restore_the_development_switches(bool development, bool useDownloadAfter)
+    {
+        using var game = new GameHarness(development, preferencesJson: """{"_useDownload":0,"_abTestSelector":0}""");
+        RunStartUp(game);
+
+        Assert.Equal(useDownloadAfter, game.Model.Settings.UseDownload);
+        Assert.Equal(useDownloadAfter, game.Model.Settings.ABTestSelector);
+        Assert.Equal("LEVELS", game.Model.Settings.sheetLevels);
+    }
+
     [Fact]
     public void A_failing_start_up_step_is_logged_and_the_game_scene_is_never_loaded()
     {
