@@ -235,7 +235,8 @@ internal sealed class Lifecycle
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.Enabled && !c.IsDestroyed && !c.EnabledCalled)
+                // A disabled component still awakes once its object is active.
+                if (!c.IsDestroyed && (!c.Awoken || (c.Enabled && !c.EnabledCalled)))
                     Activate(c);
             }
         }

@@ -52,6 +52,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_disabled_component_awakes_when_its_object_is_activated_but_is_not_enabled()
+    {
+        using var h = new Harness();
+        var go = h.Runtime.CreateObject("o");
+        go.SetActive(false);
+        var c = go.AddComponent<Recorder>();
+        c.Enabled = false;
+
+        go.SetActive(true);
+        h.Step(1);
+        Assert.Equal(["r:Awake"], c.Calls);
+
+        c.Enabled = true;
+        h.Step(1);
+        Assert.Equal(["r:Awake", "r:OnEnable", "r:Start", "r:Update", "r:LateUpdate"], c.Calls);
+    }
+
+    [Fact]
     public void Start_runs_once_before_the_first_update_even_across_disable_and_enable()
     {
         using var h = new Harness();
