@@ -68,6 +68,7 @@ public sealed class RoutineScheduler
             if (r.IsRunning && r.Kind != Routine.WaitKind.EndOfFrame && IsReady(r))
                 Advance(r);
         }
+        ResumeWaitersOfEndedRoutines(n);
         Compact();
         CompleteDelays();
     }
@@ -82,6 +83,28 @@ public sealed class RoutineScheduler
                 Advance(r);
         }
         Compact();
+    }
+
+    /// <summary>
+    /// A routine that waits for another which ended later in this frame's pass goes on in this
+    /// frame, as it would after a nested enumerator, instead of one frame late.
+    /// </summary>
+    private void ResumeWaitersOfEndedRoutines(int count)
+    {
+        bool resumed = removed;
+        while (resumed)
+        {
+            resumed = false;
+            for (int i = 0; i < count; i++)
+            {
+                var r = running[i];
+                if (r.IsRunning && r.Kind == Routine.WaitKind.Other && IsReady(r))
+                {
+                    Advance(r);
+                    resumed = true;
+                }
+            }
+        }
     }
 
     private bool IsReady(Routine r)

@@ -200,6 +200,61 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Yielding_a_routine_waits_until_it_has_ended_and_goes_on_in_that_frame()
+    {
+        var (h, owner) = Setup();
+        using var _ = h;
+        var rt = h.Runtime;
+        var log = new List<string>();
+        Routine? inner = null;
+        owner.StartRoutine(Outer());
+
+        h.Step(6, Frame);
+
+        Assert.Equal(["inner end 4", "outer 4"], log);
+        Assert.False(inner!.IsRunning);
+
+        IEnumerator Outer()
+        {
+            inner = owner.StartRoutine(Inner());
+            yield return inner;
+            log.Add($"outer {rt.Clock.FrameCount}");
+        }
+
+        IEnumerator Inner()
+        {
+            yield return new WaitForSeconds(0.5f);
+            log.Add($"inner end {rt.Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_chain_of_routines_each_waiting_for_the_next_ends_in_one_frame()
+    {
+        var (h, owner) = Setup();
+        using var _ = h;
+        var rt = h.Runtime;
+        var ends = new List<string>();
+        owner.StartRoutine(Waiter("outer", () => owner.StartRoutine(Waiter("middle", () => owner.StartRoutine(Timed())))));
+
+        h.Step(3, Frame);
+
+        Assert.Equal(["inner 2", "middle 2", "outer 2"], ends);
+
+        IEnumerator Waiter(string name, Func<Routine> start)
+        {
+            yield return start();
+            ends.Add($"{name} {rt.Clock.FrameCount}");
+        }
+
+        IEnumerator Timed()
+        {
+            yield return new WaitForSeconds(0.25f);
+            ends.Add($"inner {rt.Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
     public void Yielding_a_routine_that_is_already_over_goes_straight_on()
     {
         var (h, owner) = Setup();
