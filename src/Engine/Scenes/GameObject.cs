@@ -57,12 +57,8 @@ public sealed class GameObject
         Runtime.Lifecycle.RefreshActive(this);
     }
 
-    /// <summary>Switches without running hooks; only for an object that no hook has seen yet.</summary>
-    internal void SetActiveSilently(bool value)
-    {
-        activeSelf = value;
-        ActiveInHierarchy = value;
-    }
+    /// <summary>While a template builds it, the object stays asleep whatever its own switch says.</summary>
+    internal bool Building;
 
     public bool CompareTag(string tag) => Tag == tag;
 

@@ -50,7 +50,7 @@ internal sealed class Lifecycle
     public void RefreshActive(GameObject go)
     {
         var parent = go.Transform.Parent;
-        bool wanted = go.ActiveSelf && !go.IsDestroyed && (parent == null || parent.GameObject.ActiveInHierarchy);
+        bool wanted = go.ActiveSelf && !go.IsDestroyed && !go.Building && (parent == null || parent.GameObject.ActiveInHierarchy);
         if (wanted == go.ActiveInHierarchy)
             return;
         SetActiveRecursive(go, wanted);

@@ -90,6 +90,42 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_template_whose_builder_switches_its_root_off_instantiates_inactive()
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        var template = new Template("HiddenPanel", go =>
+        {
+            go.AddComponent<Recorder>();
+            go.SetActive(false);
+        });
+
+        var panel = rt.Instantiate(template);
+        Assert.False(panel.ActiveSelf);
+        Assert.Empty(panel.GetComponent<Recorder>()!.Calls);
+
+        panel.SetActive(true);
+        Assert.Equal(["r:Awake", "r:OnEnable"], panel.GetComponent<Recorder>()!.Calls);
+    }
+
+    [Fact]
+    public void An_instance_under_an_inactive_parent_stays_asleep_until_the_parent_is_activated()
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        var parent = rt.CreateObject("parent");
+        parent.SetActive(false);
+
+        var enemy = rt.Instantiate(Enemy(), parent.Transform);
+        Assert.True(enemy.ActiveSelf);
+        Assert.False(enemy.ActiveInHierarchy);
+        Assert.Null(enemy.GetComponent<NeedsHealth>()!.FoundInAwake);
+
+        parent.SetActive(true);
+        Assert.NotNull(enemy.GetComponent<NeedsHealth>()!.FoundInAwake);
+    }
+
+    [Fact]
     public void A_ui_template_gets_a_rect_transform()
     {
         using var h = new Harness();
