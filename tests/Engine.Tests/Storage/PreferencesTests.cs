@@ -73,6 +73,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("array", "[1, 2, 3]")]
     [InlineData("null", "null")]
     [InlineData("number", "17")]
+    [InlineData("duplicate keys", "{\"best\": 1, \"best\": 2}")]
     public void A_corrupt_file_gives_a_warning_and_an_empty_store(string kind, string content)
     {
         _ = kind;
