@@ -55,6 +55,21 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void The_canvas_rectangle_follows_a_reference_resolution_set_after_it_was_added()
+    {
+        using var h = new Harness();
+        var canvasObject = h.Runtime.CreateUIObject("canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var panel = canvasObject.CreateUIChild("panel").RectTransform!;
+        panel.Fill();
+
+        canvas.ReferenceResolution = new Vector2(720, 1280);
+
+        Assert.Equal(new Vector2(720, 1280), panel.Size);
+        Assert.Equal(new Vector2(720, 1280), canvas.ScreenToCanvas(new Vector2(360, 0), new Vector2(360, 640)));
+    }
+
+    [Fact]
     public void Fill_stretches_and_a_rect_under_a_plain_transform_has_no_room()
     {
         using var h = new Harness();
