@@ -38,7 +38,7 @@ public sealed class GameObject
 
     public bool ActiveInHierarchy { get; internal set; }
 
-    /// <summary>True from the moment destruction is requested; the object goes at the frame's next flush.</summary>
+    /// <summary>True once the object is gone: at the frame's flush after <see cref="EngineRuntime.Destroy(GameObject?)"/>, until which it still works.</summary>
     public bool IsDestroyed { get; internal set; }
 
     internal bool DestroyQueued;
