@@ -236,11 +236,14 @@ public sealed class RoutineScheduler
         if (delays.Count == 0)
             return;
         double now = runtime.Clock.TimeAsDouble;
-        for (int i = delays.Count - 1; i >= 0; i--)
+        // In creation order, so awaits due in the same frame resume in the order they began.
+        int kept = 0;
+        for (int i = 0; i < delays.Count; i++)
         {
-            if (delays[i].TryComplete(now))
-                delays.RemoveAt(i);
+            if (!delays[i].TryComplete(now))
+                delays[kept++] = delays[i];
         }
+        delays.RemoveRange(kept, delays.Count - kept);
     }
 
     private sealed class GameTimeDelay

@@ -35,6 +35,32 @@ public class MainThreadTests
     }
 
     [Fact]
+    public void Awaits_of_delays_due_in_the_same_frame_resume_in_the_order_they_began()
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        var order = new List<string>();
+        rt.RunOnMainThread(() =>
+        {
+            _ = After(0.25f, "a");
+            _ = After(0.2f, "b");
+            _ = After(0.25f, "c");
+            _ = After(0.5f, "d");
+        });
+
+        h.Step(2, Frame);
+        Assert.Equal(["a", "b", "c"], order);
+        h.Step(2, Frame);
+        Assert.Equal(["a", "b", "c", "d"], order);
+
+        async Task After(float seconds, string name)
+        {
+            await rt.Routines.Delay(seconds);
+            order.Add(name);
+        }
+    }
+
+    [Fact]
     public void A_delay_in_game_time_does_not_complete_while_time_is_frozen()
     {
         using var h = new Harness();
