@@ -105,6 +105,36 @@ public class SceneTests
         Assert.Same(root, rt.Scenes.SurvivorScene.GetRoot(0));
     }
 
+    private sealed class DetachesOnDestroy : Component
+    {
+        public Transform? Child { get; set; }
+
+        protected internal override void OnDestroy() => Child!.SetParent(null);
+    }
+
+    [Fact(Timeout = 10_000)]
+    public async Task Unloading_ends_even_when_an_OnDestroy_tries_to_rescue_a_destroyed_child()
+    {
+        // Run off the test thread so that a hang fails by the timeout instead of stalling the run.
+        await Task.Run(() =>
+        {
+            using var h = new Harness();
+            h.ExpectErrors();
+            var rt = h.Runtime;
+            rt.Scenes.Register("Empty", _ => { });
+            var parent = rt.CreateObject("parent");
+            var child = parent.CreateChild("child");
+            parent.AddComponent<DetachesOnDestroy>().Child = child.Transform;
+
+            rt.Scenes.LoadSceneNow("Empty");
+
+            Assert.True(child.IsDestroyed);
+            Assert.Equal(0, rt.Scenes.ActiveScene.RootCount);
+            Assert.Single(h.Errors, e => e.Contains("cannot be re-parented"));
+            Assert.Throws<InvalidOperationException>(() => rt.Scenes.DontDestroyOnLoad(child));
+        });
+    }
+
     [Fact]
     public void FindFirstObjectByType_finds_the_first_active_and_enabled_one()
     {
