@@ -23,6 +23,9 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (owner != null && !owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on inactive object '{owner.GameObject.Name}'.");
+        // Its routines were already stopped; a new one would run on with no owner to end it.
+        if (owner is { IsDestroyed: true })
+            throw new InvalidOperationException($"Cannot start a routine on destroyed component {owner}.");
         var routine = new Routine(this, owner, body);
         running.Add(routine);
         if (owner != null)

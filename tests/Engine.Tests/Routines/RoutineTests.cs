@@ -409,6 +409,33 @@ public class RoutineTests
         Assert.Equal(0, h.Runtime.Routines.RunningCount);
     }
 
+    private sealed class FadesOnDestroy : Component
+    {
+        protected internal override void OnDestroy() => StartRoutine(Fade());
+
+        private static IEnumerator Fade()
+        {
+            while (true)
+                yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_destroyed_component_cannot_start_a_routine_that_would_outlive_it()
+    {
+        using var h = new Harness();
+        h.ExpectErrors();
+        var rt = h.Runtime;
+        var go = rt.CreateObject("o");
+        var fades = go.AddComponent<FadesOnDestroy>();
+
+        rt.Destroy(fades); // the object stays active
+        h.Step(3, Frame);
+
+        Assert.Equal(0, rt.Routines.RunningCount);
+        Assert.Single(h.Errors, e => e.Contains("destroyed"));
+    }
+
     [Fact]
     public void Destroying_the_owner_ends_its_routines()
     {
