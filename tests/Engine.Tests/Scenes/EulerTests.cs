@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 
 namespace Engine.Tests.Scenes;
 
@@ -37,6 +38,17 @@ public class EulerTests
 
         foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
             Assert.True(Vector3.Distance(Vector3.Transform(v, q), Vector3.Transform(v, again)) < 1e-3f);
+    }
+
+    [Fact]
+    public void Any_angles_come_back_as_the_same_rotation()
+    {
+        Gen.Select(Gen.Float[-720, 720], Gen.Float[-720, 720], Gen.Float[-720, 720]).Sample((x, y, z) =>
+        {
+            var q = Euler.ToQuaternion(x, y, z);
+            var again = Euler.ToQuaternion(Euler.FromQuaternion(q));
+            Assert.True(MathF.Abs(Quaternion.Dot(q, again)) > 1 - 1e-5f, $"({x}, {y}, {z})");
+        });
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using CsCheck;
+
 namespace Engine.Tests.Time;
 
 public class FixedStepAccumulatorTests
@@ -41,6 +43,20 @@ public class FixedStepAccumulatorTests
             total += acc.Advance(1.0 / 60);
         Assert.Equal(5000, total); // 100 s of 60 Hz frames
         Assert.InRange(acc.Leftover, 0, Step);
+    }
+
+    [Fact]
+    public void Below_the_cap_every_step_of_elapsed_time_is_run_and_the_leftover_stays_under_one_step()
+    {
+        // Frames of at most 4 steps plus under one step of leftover never reach the cap of 5.
+        Gen.Double[0, 4 * Step].Array[1, 300].Sample(deltas =>
+        {
+            var acc = new FixedStepAccumulator(Step);
+            int total = deltas.Sum(acc.Advance);
+            double elapsed = deltas.Sum();
+            Assert.InRange(acc.Leftover, 0, Step);
+            Assert.Equal(elapsed, total * Step + acc.Leftover, 6);
+        });
     }
 
     [Theory]
