@@ -1,4 +1,11 @@
 using BenchmarkDotNet.Running;
+using Vortley.Bench;
 
-// Picks benchmarks from this assembly by the command line (--filter and friends).
+// "frame" runs the quick frame measurement; anything else goes to BenchmarkDotNet (--filter and friends).
+if (args is ["frame", ..])
+{
+    FrameQuickRun.Run(Console.Out);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -85,13 +85,15 @@ public sealed class EngineRuntime : IDisposable
     {
         var go = new GameObject(this, template.Name, template.IsUI ? new RectTransform() : new Transform(), Scenes.ActiveScene);
         go.Template = template;
-        // Build inactive so every component is in place before the first Awake, as with a stored prefab.
-        go.SetActiveSilently(false);
+        // Build asleep so every component is in place before the first Awake, as with a stored prefab;
+        // a builder that switches the root off leaves it off.
+        go.Building = true;
         Scenes.ActiveScene.AddRoot(go);
         if (parent != null)
             go.Transform.SetParent(parent, worldPositionStays: false);
         template.Build(go);
-        go.SetActive(true);
+        go.Building = false;
+        Lifecycle.RefreshActive(go);
         return go;
     }
 

@@ -42,14 +42,24 @@ public sealed class ClipAnimation : Component
         if (current == null || !IsActiveAndEnabled)
             return false;
         time += UseUnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime;
-        if (time >= current.Length && !current.Loop)
+        try
         {
-            current.Sample(GameObject, current.Length);
+            if (time >= current.Length && !current.Loop)
+            {
+                current.Sample(GameObject, current.Length);
+                current = null;
+                return false;
+            }
+            current.Sample(GameObject, current.Loop && current.Length > 0 ? time % current.Length : time);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // A broken clip stops itself, like a throwing hook, instead of ending the frame.
+            Logger.Exception(e, this);
             current = null;
             return false;
         }
-        current.Sample(GameObject, current.Loop && current.Length > 0 ? time % current.Length : time);
-        return true;
     }
 
     protected internal override void OnDisable() => current = null;

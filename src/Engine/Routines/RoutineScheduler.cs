@@ -23,6 +23,9 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (owner != null && !owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on inactive object '{owner.GameObject.Name}'.");
+        // Its routines were already stopped; a new one would run on with no owner to end it.
+        if (owner is { IsDestroyed: true })
+            throw new InvalidOperationException($"Cannot start a routine on destroyed component {owner}.");
         var routine = new Routine(this, owner, body);
         running.Add(routine);
         if (owner != null)
@@ -68,6 +71,7 @@ public sealed class RoutineScheduler
             if (r.IsRunning && r.Kind != Routine.WaitKind.EndOfFrame && IsReady(r))
                 Advance(r);
         }
+        ResumeWaitersOfEndedRoutines(n);
         Compact();
         CompleteDelays();
     }
@@ -82,6 +86,28 @@ public sealed class RoutineScheduler
                 Advance(r);
         }
         Compact();
+    }
+
+    /// <summary>
+    /// A routine that waits for another which ended later in this frame's pass goes on in this
+    /// frame, as it would after a nested enumerator, instead of one frame late.
+    /// </summary>
+    private void ResumeWaitersOfEndedRoutines(int count)
+    {
+        bool resumed = removed;
+        while (resumed)
+        {
+            resumed = false;
+            for (int i = 0; i < count; i++)
+            {
+                var r = running[i];
+                if (r.IsRunning && r.Kind == Routine.WaitKind.Other && IsReady(r))
+                {
+                    Advance(r);
+                    resumed = true;
+                }
+            }
+        }
     }
 
     private bool IsReady(Routine r)
@@ -213,11 +239,14 @@ public sealed class RoutineScheduler
         if (delays.Count == 0)
             return;
         double now = runtime.Clock.TimeAsDouble;
-        for (int i = delays.Count - 1; i >= 0; i--)
+        // In creation order, so awaits due in the same frame resume in the order they began.
+        int kept = 0;
+        for (int i = 0; i < delays.Count; i++)
         {
-            if (delays[i].TryComplete(now))
-                delays.RemoveAt(i);
+            if (!delays[i].TryComplete(now))
+                delays[kept++] = delays[i];
         }
+        delays.RemoveRange(kept, delays.Count - kept);
     }
 
     private sealed class GameTimeDelay

@@ -38,7 +38,7 @@ public sealed class GameObject
 
     public bool ActiveInHierarchy { get; internal set; }
 
-    /// <summary>True from the moment destruction is requested; the object goes at the frame's next flush.</summary>
+    /// <summary>True once the object is gone: at the frame's flush after <see cref="EngineRuntime.Destroy(GameObject?)"/>, until which it still works.</summary>
     public bool IsDestroyed { get; internal set; }
 
     internal bool DestroyQueued;
@@ -57,12 +57,8 @@ public sealed class GameObject
         Runtime.Lifecycle.RefreshActive(this);
     }
 
-    /// <summary>Switches without running hooks; only for an object that no hook has seen yet.</summary>
-    internal void SetActiveSilently(bool value)
-    {
-        activeSelf = value;
-        ActiveInHierarchy = value;
-    }
+    /// <summary>While a template builds it, the object stays asleep whatever its own switch says.</summary>
+    internal bool Building;
 
     public bool CompareTag(string tag) => Tag == tag;
 

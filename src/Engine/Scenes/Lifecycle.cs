@@ -50,7 +50,7 @@ internal sealed class Lifecycle
     public void RefreshActive(GameObject go)
     {
         var parent = go.Transform.Parent;
-        bool wanted = go.ActiveSelf && !go.IsDestroyed && (parent == null || parent.GameObject.ActiveInHierarchy);
+        bool wanted = go.ActiveSelf && !go.IsDestroyed && !go.Building && (parent == null || parent.GameObject.ActiveInHierarchy);
         if (wanted == go.ActiveInHierarchy)
             return;
         SetActiveRecursive(go, wanted);
@@ -235,7 +235,8 @@ internal sealed class Lifecycle
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.Enabled && !c.IsDestroyed && !c.EnabledCalled)
+                // A disabled component still awakes once its object is active.
+                if (!c.IsDestroyed && (!c.Awoken || (c.Enabled && !c.EnabledCalled)))
                     Activate(c);
             }
         }

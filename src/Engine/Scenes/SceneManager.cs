@@ -86,6 +86,8 @@ public sealed class SceneManager
     /// <summary>Marks a root object (and so its children) to survive scene changes.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
+        if (go.IsDestroyed)
+            throw new InvalidOperationException($"'{go.Name}' is destroyed and cannot be kept.");
         var root = go.Transform;
         while (root.Parent != null)
             root = root.Parent;

@@ -123,6 +123,9 @@ public class Transform
     {
         if (parent == Parent)
             return;
+        // A destroyed object made a root would stay in its scene's root list, and unloading the scene would never end.
+        if (GameObject.IsDestroyed)
+            throw new InvalidOperationException($"'{GameObject.Name}' is destroyed and cannot be re-parented.");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this)
                 throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");

@@ -100,7 +100,9 @@ public sealed class Preferences
                     ints[key] = i;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // A repeated key throws ArgumentException from the JSON object.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or ArgumentException)
         {
             strings.Clear();
             ints.Clear();

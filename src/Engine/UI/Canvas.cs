@@ -10,7 +10,19 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
 
-    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+    private Vector2 referenceResolution = DefaultReferenceResolution;
+
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set
+        {
+            referenceResolution = value;
+            // After Awake the rect transform already holds the old size; keep layout and conversions in step.
+            if (Awoken && Transform is RectTransform rt)
+                rt.RootSize = value;
+        }
+    }
 
     /// <summary>Canvases draw in ascending order; later ones draw over earlier ones.</summary>
     public int SortOrder { get; set; }

@@ -1,0 +1,86 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Vortley.Bench;
+
+/// <summary>
+/// The headless world the frame benchmark steps: movers that update every frame, routines that
+/// wait in a loop, and (soon) tweens.
+/// </summary>
+public static class FrameScene
+{
+    public const int Movers = 1000;
+    public const int Routines = 200;
+    public const int Tweens = 200;
+    public const float FrameSeconds = 1f / 60;
+
+    public static EngineRuntime Create()
+    {
+        var runtime = new EngineRuntime(new RuntimeOptions { Random = new Random(1) });
+        for (int i = 0; i < Movers; i++)
+        {
+            var mover = runtime.CreateObject("mover").AddComponent<Mover>();
+            mover.Speed = 1 + i % 7;
+        }
+        for (int i = 0; i < Routines; i++)
+        {
+            var host = runtime.CreateObject("routine").AddComponent<RoutineHost>();
+            host.UseTimedWait = i % 2 == 0;
+        }
+        StartTweens(runtime);
+        return runtime;
+    }
+
+    /// <summary>
+    /// TODO(tweens): start <see cref="Tweens"/> looping tweens here once Engine.Tweening has them,
+    /// e.g. one endless back-and-forth move on each of the first <see cref="Tweens"/> movers.
+    /// Nothing else in the benchmark needs to change.
+    /// </summary>
+    public static void StartTweens(EngineRuntime runtime)
+    {
+        _ = runtime;
+    }
+
+    public static void Step(EngineRuntime runtime, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            runtime.Step(FrameSeconds);
+    }
+}
+
+/// <summary>Slides its object back and forth along x: trivial per-frame work that dirties a transform.</summary>
+internal sealed class Mover : Component, IUpdate
+{
+    public float Speed { get; set; } = 1;
+
+    public void Update()
+    {
+        var p = Transform.LocalPosition;
+        p.X += Speed * Time.DeltaTime;
+        if (p.X > 10)
+            p.X -= 20;
+        Transform.LocalPosition = p;
+    }
+}
+
+/// <summary>Runs one endless routine: a cached timed wait, or a bare yield each frame.</summary>
+internal sealed class RoutineHost : Component
+{
+    private static readonly WaitForSeconds Wait = new(0.1f);
+
+    public bool UseTimedWait { get; set; }
+
+    public int Laps { get; private set; }
+
+    protected override void Start() => StartRoutine(Loop());
+
+    private IEnumerator Loop()
+    {
+        while (true)
+        {
+            Laps++;
+            yield return UseTimedWait ? Wait : null;
+        }
+    }
+}
