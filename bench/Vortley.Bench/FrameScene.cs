@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 
 namespace Vortley.Bench;
 
 /// <summary>
 /// The headless world the frame benchmark steps: movers that update every frame, routines that
-/// wait in a loop, and (soon) tweens.
+/// wait in a loop, and tweens that loop for ever.
 /// </summary>
 public static class FrameScene
 {
@@ -32,14 +33,27 @@ public static class FrameScene
         return runtime;
     }
 
-    /// <summary>
-    /// TODO(tweens): start <see cref="Tweens"/> looping tweens here once Engine.Tweening has them,
-    /// e.g. one endless back-and-forth move on each of the first <see cref="Tweens"/> movers.
-    /// Nothing else in the benchmark needs to change.
-    /// </summary>
+    /// <summary>Endless back-and-forth tweens: half scale objects, half drive a float through getter and setter.</summary>
     public static void StartTweens(EngineRuntime runtime)
     {
-        _ = runtime;
+        for (int i = 0; i < Tweens; i++)
+        {
+            var target = runtime.CreateObject("tweened").Transform;
+            if (i % 2 == 0)
+            {
+                target.DoScale(1.5f, 0.5f + i % 5 * 0.1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            }
+            else
+            {
+                var holder = new FloatHolder();
+                runtime.Tweens.To(() => holder.Value, v => holder.Value = v, 10f, 0.7f).SetLoops(-1, LoopType.Restart);
+            }
+        }
+    }
+
+    private sealed class FloatHolder
+    {
+        public float Value;
     }
 
     public static void Step(EngineRuntime runtime, int frames)
