@@ -79,8 +79,26 @@ public sealed class SceneManager
         build(created);
         if (mode == LoadSceneMode.Additive)
             ActiveScene = previous.IsLoaded ? previous : created;
-        SceneLoaded?.Invoke(created, mode);
+        RaiseSceneLoaded(created, mode);
         return created;
+    }
+
+    private void RaiseSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (SceneLoaded == null)
+            return;
+        // Each listener on its own: one that throws does not keep the others from hearing it.
+        foreach (Action<Scene, LoadSceneMode> listener in SceneLoaded.GetInvocationList())
+        {
+            try
+            {
+                listener(scene, mode);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e);
+            }
+        }
     }
 
     /// <summary>Marks a root object (and so its children) to survive scene changes.</summary>
@@ -111,7 +129,15 @@ public sealed class SceneManager
         if (pending is not { } request)
             return;
         pending = null;
-        LoadSceneNow(request.Name, request.Mode);
+        try
+        {
+            LoadSceneNow(request.Name, request.Mode);
+        }
+        catch (Exception e)
+        {
+            // A broken scene builder must not take the frame loop down with it.
+            runtime.Log.Exception(e);
+        }
     }
 
     /// <summary>Loaded scenes first in load order, then the survivors.</summary>

@@ -15,6 +15,8 @@ public sealed class FixedStepAccumulator
     {
         if (stepSeconds <= 0 || !double.IsFinite(stepSeconds))
             throw new ArgumentOutOfRangeException(nameof(stepSeconds));
+        if (maxStepsPerFrame < 1)
+            throw new ArgumentOutOfRangeException(nameof(maxStepsPerFrame), maxStepsPerFrame, "At least one step per frame.");
         StepSeconds = stepSeconds;
         MaxStepsPerFrame = maxStepsPerFrame;
     }

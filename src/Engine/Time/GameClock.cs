@@ -30,7 +30,8 @@ public sealed class GameClock
 
     public float UnscaledDeltaTime { get; private set; }
 
-    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    /// <summary>Fixed by the runtime's options: the step accumulator is built with it.</summary>
+    public float FixedDeltaTime { get; internal init; } = DefaultFixedDeltaTime;
 
     /// <summary>Game time reached by the fixed steps run so far.</summary>
     public double FixedTimeAsDouble { get; private set; }

@@ -44,6 +44,8 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 screenPoint, Vector2 screenSize)
     {
         float scale = ScaleFor(screenSize);
+        if (scale <= 0)
+            return Vector2.Zero; // a minimised window has no canvas to point at
         var offset = OffsetFor(screenSize);
         var fromBottom = new Vector2(screenPoint.X, screenSize.Y - screenPoint.Y);
         return (fromBottom - offset) / scale;

@@ -189,4 +189,29 @@ public class SceneTests
         Assert.Equal([LoadSceneMode.Additive], modes);
         Assert.DoesNotContain("menu:OnDestroy", calls);
     }
+
+    [Fact]
+    public void A_scene_builder_or_listener_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        using var h = new Harness();
+        h.ExpectErrors();
+        var rt = h.Runtime;
+        rt.Scenes.Register("Broken", _ => throw new InvalidOperationException("builder broke"));
+        rt.Scenes.Register("Fine", _ => rt.CreateObject("thing"));
+        var heard = new List<string>();
+        rt.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
+        rt.Scenes.SceneLoaded += (scene, _) => heard.Add(scene.Name);
+        int drawn = 0;
+        rt.Renderer = new RecordingRenderer([], _ => drawn++);
+
+        rt.Scenes.LoadScene("Broken");
+        h.Step(1);
+        rt.Scenes.LoadScene("Fine");
+        h.Step(1);
+
+        Assert.Equal(2, drawn);
+        Assert.Equal(["Fine"], heard);
+        Assert.Contains(h.Errors, e => e.Contains("builder broke"));
+        Assert.Contains(h.Errors, e => e.Contains("listener broke"));
+    }
 }

@@ -68,4 +68,10 @@ public class FixedStepAccumulatorTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new FixedStepAccumulator(step));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void Rejects_a_catch_up_cap_below_one_step(int cap) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new FixedStepAccumulator(0.02, cap));
 }

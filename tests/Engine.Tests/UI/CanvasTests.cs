@@ -53,4 +53,13 @@ public class CanvasTests
             Assert.True(Vector2.Distance(p, back) < 1e-2f, $"{p} came back as {back}");
         }
     }
+
+    [Fact]
+    public void A_minimised_window_maps_every_point_to_the_origin_instead_of_nan()
+    {
+        using var h = new Harness();
+        var canvas = MakeCanvas(h);
+
+        Assert.Equal(Vector2.Zero, canvas.ScreenToCanvas(new Vector2(10, 10), Vector2.Zero));
+    }
 }
