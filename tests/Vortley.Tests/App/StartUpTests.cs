@@ -105,6 +105,31 @@ public class StartUpTests
     }
 
     [Fact]
+    public void The_loading_indicator_fades_in_over_a_fifth_of_a_second_and_stops_where_it_stands_on_destroy()
+    {
+        using var game = new GameHarness();
+        game.LoadStartScene();
+        var init = game.Runtime.FindFirstObjectByType<ControllerInit>()!;
+        Assert.Equal(0f, init.loading.Alpha);
+
+        game.Step(6); // 0.1 s
+        float halfway = init.loading.Alpha;
+        Assert.InRange(halfway, 0.3f, 0.95f);
+        game.Step(7);
+        Assert.Equal(1f, init.loading.Alpha);
+
+        using var again = new GameHarness();
+        again.LoadStartScene();
+        var second = again.Runtime.FindFirstObjectByType<ControllerInit>()!;
+        again.Step(5);
+        second.Destroy();
+        float stopped = second.loading.Alpha;
+        again.Step(10);
+        Assert.InRange(stopped, 0.01f, 0.99f);
+        Assert.Equal(stopped, second.loading.Alpha);
+    }
+
+    [Fact]
     public void A_failing_start_up_step_is_logged_and_the_game_scene_is_never_loaded()
     {
         // Resources that throw stand for any start-up step that raises.
