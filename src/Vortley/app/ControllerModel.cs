@@ -90,6 +90,7 @@ public class ControllerModel : BaseBehaviour
         Obstacles.Parse(await obstacles);
         Characters.Parse(await characters);
 
+        await Translations.LoadBuiltInAsync(Settings.sheetTranslations);
         Translations.SetLanguage(Translations.GetSystemLanguage());
         Load();
         ResCoins.OnChanged.AddListener(DoSave);
