@@ -68,13 +68,15 @@ internal sealed class FontCache : IDisposable
             UnloadFont(f);
     }
 
-    // Printable ASCII and Latin-1, plus the typographic marks texts tend to use.
+    // Printable ASCII, Latin-1 and Latin Extended-A, Cyrillic, plus the typographic marks texts tend to use.
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++)
             list.Add(c);
-        for (int c = 160; c <= 255; c++)
+        for (int c = 160; c <= 0x17F; c++)
+            list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++)
             list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606]);
         return [.. list];
