@@ -44,9 +44,3 @@ public static class Utilities
         return true;
     }
 }
-
-public static class TypeExtensions
-{
-    public static bool IsImplementationOf(this Type baseType, Type interfaceType) =>
-        Array.IndexOf(baseType.GetInterfaces(), interfaceType) >= 0;
-}
