@@ -1,15 +1,12 @@
+using Velmora.Parser;
 using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
-/// <summary>
-/// The characters catalog. It keeps the sheet's text; the row records and lookups come with the
-/// characters definitions.
-/// </summary>
+/// <summary>The characters catalog: the playable characters, looked up by id.</summary>
 public class Characters : BaseBehaviour
 {
-    /// <summary>The sheet text last accepted.</summary>
-    public string? Data { get; private set; }
+    public readonly List<CharacterDef> Defs = [];
 
     public bool Parse(string? dataTSV)
     {
@@ -18,9 +15,14 @@ public class Characters : BaseBehaviour
             LogWarning("No data");
             return false;
         }
-        Data = dataTSV;
+        Defs.Clear();
+        TSVParser.Parse(dataTSV, Defs, CharacterDef.Parse, LevelDef.LevelType.DEFAULT);
+        Log("Parsed " + Defs.Count + " items");
         return true;
     }
 
-    public void Destroy() => Data = null;
+    /// <summary>The first definition with exactly this id, or null.</summary>
+    public CharacterDef? GetCharacter(string? id) => Defs.Find(d => d.Id == id);
+
+    public void Destroy() => Defs.Clear();
 }

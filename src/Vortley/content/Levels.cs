@@ -1,15 +1,23 @@
+using Velmora.GameCore;
+using Velmora.Parser;
 using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
 /// <summary>
-/// The levels catalog. It keeps the sheet's text; the row records and lookups come with the
-/// levels definitions.
+/// The levels catalog: the sheet's levels in play order, then the same levels again forever in a
+/// shuffled order that every device agrees on.
 /// </summary>
 public class Levels : BaseBehaviour
 {
-    /// <summary>The sheet text last accepted.</summary>
-    public string? Data { get; private set; }
+    public readonly List<LevelDef> Defs = [];
+
+    private RandomList<LevelDef>? randomList;
+
+    /// <summary>Where the level grouping comes from; the running game's settings unless set.</summary>
+    public Func<int> Grouping { get; set; } = () => Controller.Model?.Settings.LevelGrouping ?? 1;
+
+    internal RandomList<LevelDef>? RandomList => randomList;
 
     public bool Parse(string? dataTSV)
     {
@@ -18,9 +26,32 @@ public class Levels : BaseBehaviour
             LogWarning("No data");
             return false;
         }
-        Data = dataTSV;
+        Defs.Clear();
+        TSVParser.Parse(dataTSV, Defs, LevelDef.Parse, LevelDef.LevelType.DEFAULT);
+        Log("Parsed " + Defs.Count + " items");
         return true;
     }
 
-    public void Destroy() => Data = null;
+    /// <summary>The definition played as level number <paramref name="level"/> (1 is the first); null without levels.</summary>
+    public LevelDef? GetLevel(int level)
+    {
+        int order = Math.Max(0, level - 1);
+        int n = Defs.Count;
+        if (n == 0)
+            return null;
+        // A grouping outside 1..n leaves no whole block to shuffle (a division by zero further on).
+        int g = Math.Clamp(Grouping(), 1, n);
+        if (order < n / g * g)
+            return Defs[order];
+        randomList ??= new RandomList<LevelDef>(Defs);
+        return randomList.GetElement(order, g);
+    }
+
+    public void Destroy()
+    {
+        randomList?.Destroy();
+        // A catalog parsed again after tear-down starts a fresh shuffle instead of one without a list.
+        randomList = null;
+        Defs.Clear();
+    }
 }

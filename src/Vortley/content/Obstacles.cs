@@ -1,15 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+using Velmora.Parser;
 using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
-/// <summary>
-/// The obstacles catalog. It keeps the sheet's text; the row records and lookups come with the
-/// obstacles definitions.
-/// </summary>
+/// <summary>The obstacles catalog: every prop or person the belt can carry, looked up by id.</summary>
 public class Obstacles : BaseBehaviour
 {
-    /// <summary>The sheet text last accepted.</summary>
-    public string? Data { get; private set; }
+    public readonly List<ObstacleDef> Defs = [];
 
     public bool Parse(string? dataTSV)
     {
@@ -18,9 +16,25 @@ public class Obstacles : BaseBehaviour
             LogWarning("No data");
             return false;
         }
-        Data = dataTSV;
+        Defs.Clear();
+        TSVParser.Parse(dataTSV, Defs, ObstacleDef.Parse, null);
+        Log("Parsed " + Defs.Count + " obstacles");
         return true;
     }
 
-    public void Destroy() => Data = null;
+    /// <summary>The first definition with exactly this id; null for an empty id or none found.</summary>
+    public ObstacleDef? Get(string? id)
+    {
+        if (string.IsNullOrEmpty(id))
+            return null;
+        return Defs.Find(d => d.Id == id);
+    }
+
+    public bool TryGet(string? id, [NotNullWhen(true)] out ObstacleDef? obstacle)
+    {
+        obstacle = Get(id);
+        return obstacle != null;
+    }
+
+    public void Destroy() => Defs.Clear();
 }

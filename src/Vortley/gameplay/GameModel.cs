@@ -9,4 +9,10 @@ public partial class GameModel
         LEVEL = 1,
         POINTS = 2,
     }
+
+    /// <summary>Why the level changed, passed along with <see cref="LevelEvent"/>.</summary>
+    public enum LevelChangeData
+    {
+        NONE = 0,
+    }
 }

@@ -1,26 +1,76 @@
 using System.Globalization;
+using Engine.Rendering;
 
 namespace Velmora.Parser;
 
-/// <summary>Number reading with invariant rules: "." as decimal separator, no group separators.</summary>
+/// <summary>Number and colour reading with invariant rules: "." as decimal separator, no group separators.</summary>
 internal static class CellReader
 {
     private const NumberStyles FloatStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite |
                                             NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint |
                                             NumberStyles.AllowExponent;
 
-    public static bool TryFloat(string text, out float value) =>
-        float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value);
+    private const NumberStyles PlainIntStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite |
+                                               NumberStyles.AllowLeadingSign;
+
+    public static bool TryFloat(string text, out float value)
+    {
+        value = 0;
+        return IsNumberText(text) && float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value);
+    }
 
     /// <summary>A whole number in float notation within the 32-bit range ("3.0" and "1e2" read, "3.5" does not).</summary>
     public static bool TryInt(string text, out int value)
     {
         value = 0;
-        if (!double.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out double d))
+        if (!IsNumberText(text) || !double.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out double d))
             return false;
         if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
             return false;
         value = (int)d;
+        return true;
+    }
+
+    /// <summary>Optional white space, optional sign, decimal digits only.</summary>
+    public static bool TryPlainInt(string text, out int value) =>
+        int.TryParse(text, PlainIntStyle, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>"#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA"; alpha is 1 when not given.</summary>
+    public static bool TryColor(string text, out Color color)
+    {
+        color = default;
+        int digits = text.Length - 1;
+        if (digits is not (3 or 4 or 6 or 8) || text[0] != '#')
+            return false;
+        for (int i = 1; i < text.Length; i++)
+        {
+            if (!char.IsAsciiHexDigit(text[i]))
+                return false;
+        }
+        bool shortForm = digits <= 4;
+        int width = shortForm ? 1 : 2;
+        float Channel(int index)
+        {
+            if (index * width >= digits)
+                return 1f;
+            int at = 1 + index * width;
+            int v = shortForm ? Hex(text[at]) * 17 : Hex(text[at]) * 16 + Hex(text[at + 1]);
+            return v / 255f;
+        }
+        color = new Color(Channel(0), Channel(1), Channel(2), Channel(3));
+        return true;
+    }
+
+    private static int Hex(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
+
+    // The framework also takes "NaN", "Infinity" and the like; sheet numbers are plain digits.
+    private static bool IsNumberText(string text)
+    {
+        foreach (char c in text)
+        {
+            if (!(char.IsAsciiDigit(c) || c is '+' or '-' or '.' or 'e' or 'E' || char.IsWhiteSpace(c)))
+                return false;
+        }
         return true;
     }
 }

@@ -15,11 +15,18 @@ public sealed class Header
             if (name.Length == 0)
                 continue;
             if (!dict.TryAdd(name, i))
-                throw new FormatException($"Duplicate column '{name}' in the header row.");
+                throw new DuplicateColumnException(name);
         }
     }
 
     public int Length { get; }
 
     public bool GetIdx(string key, out int idx) => dict.TryGetValue(key, out idx);
+}
+
+/// <summary>Two header cells with the same name: no column could be told apart, so the sheet is refused.</summary>
+public sealed class DuplicateColumnException(string column)
+    : FormatException($"Duplicate column '{column}' in the header row.")
+{
+    public string Column { get; } = column;
 }

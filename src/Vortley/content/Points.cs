@@ -1,0 +1,33 @@
+using System.Numerics;
+using Velmora.Parser;
+
+namespace Velmora.Vortley;
+
+/// <summary>A level's star positions, read from one cell as "x,y,z;x,y,z;...".</summary>
+public class Points : ITSVParsable
+{
+    private const string STAR_TEMPLATE = "StarRope";
+
+    public struct Point
+    {
+        public Vector3 position;
+        public float scale;
+        public string template;
+    }
+
+    public readonly List<Point> points = [];
+
+    public bool Parse(string str)
+    {
+        if (string.IsNullOrEmpty(str))
+            return false;
+        points.Clear();
+        foreach (var piece in str.Split(';'))
+        {
+            // A mistyped position drops that star only; the level keeps the rest.
+            if (Utilities.TryParse(piece, out Vector3 position))
+                points.Add(new Point { position = position, scale = 1f, template = STAR_TEMPLATE });
+        }
+        return true;
+    }
+}
