@@ -1,8 +1,10 @@
 namespace Engine.Raylib;
 
 /// <summary>
-/// Runs the runtime without a window on a fixed 1/60 s clock, as fast as it goes. Nothing here
-/// touches Raylib, so it works without a display and on machines with no native library.
+/// Runs the runtime without a window on a fixed 1/60 s clock, as fast as it goes. While the game
+/// waits for off-thread work (a download) the clock holds, so the game sees the same order of
+/// events as in real time. Nothing here touches Raylib, so it works without a display and on
+/// machines with no native library.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -23,7 +25,11 @@ public sealed class HeadlessHost
         try
         {
             while (!runtime.App.IsQuitRequested && !(seconds is { } limit && runtime.Clock.TimeAsDouble >= limit))
+            {
+                while (runtime.ExternalWork.InFlight > 0 && runtime.MainThread.PendingCount == 0)
+                    runtime.MainThread.WaitForPost(TimeSpan.FromMilliseconds(20));
                 runtime.Step(FrameTime);
+            }
         }
         finally
         {

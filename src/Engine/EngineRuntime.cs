@@ -56,6 +56,9 @@ public sealed class EngineRuntime : IDisposable
 
     public MainThreadContext MainThread { get; }
 
+    /// <summary>Off-thread work the game is waiting for; see <see cref="ExternalWork"/>.</summary>
+    public ExternalWork ExternalWork { get; } = new();
+
     public Preferences Preferences { get; }
 
     public TextResources TextResources { get; } = new();

@@ -46,6 +46,13 @@ public sealed class CommandLine
         HelpName = "NAME",
     };
 
+    private readonly Option<string?> sheetService = new("--sheet-service")
+    {
+        Description = "Development builds: fetch sheets from this service, BASE or BASE#DOCUMENT (e.g. the address 'sheets serve' prints). " +
+                      "Also $VORTLEY_SHEET_SERVICE or sheet-service.json in the data folder.",
+        HelpName = "URL",
+    };
+
     private readonly Func<string, string?> environment;
     private readonly bool developmentByDefault;
 
@@ -62,11 +69,19 @@ public sealed class CommandLine
         root.Options.Add(release);
         root.Options.Add(screenshot);
         root.Options.Add(scene);
+        root.Options.Add(sheetService);
+        root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
     }
+
+    // The subcommands write where the current run writes.
+    private TextWriter currentOutput = TextWriter.Null;
+    private TextWriter currentError = TextWriter.Null;
 
     /// <summary>Parses <paramref name="args"/>; on success runs <paramref name="run"/> and returns its exit code.</summary>
     public int Run(string[] args, Func<DesktopOptions, int> run, TextWriter output, TextWriter error)
     {
+        currentOutput = output;
+        currentError = error;
         DesktopOptions? options = null;
         root.SetAction(_ => run(options!));
         var parsed = root.Parse(args);
@@ -123,6 +138,7 @@ public sealed class CommandLine
         var dataFolder = Read(dataDirectory);
         var shot = Read(screenshot);
         var sceneName = Read(scene);
+        var service = Read(sheetService);
         bool Given(Option option) => result.GetResult(option) != null;
         if (problems.Count > 0)
             return null;
@@ -144,6 +160,8 @@ public sealed class CommandLine
             problems.Add("--scene needs a scene name.");
         else if (Given(scene) && !development)
             problems.Add("--scene is only available in development builds (add --dev).");
+        if (Given(sheetService) && string.IsNullOrWhiteSpace(service))
+            problems.Add("--sheet-service needs an address.");
         if (problems.Count > 0)
             return null;
 
@@ -155,6 +173,7 @@ public sealed class CommandLine
             IsDevelopmentBuild = development,
             ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
             SceneName = sceneName,
+            SheetService = service,
         };
     }
 

@@ -49,6 +49,7 @@ public static class DesktopGame
             });
             runtime.App.SystemLanguage = SystemLanguageFrom(environment);
             VortleyGame.Install(runtime);
+            Velmora.Parser.SheetServiceConfig.Apply(options.SheetService, options.DataDirectory, environment);
 
             var sceneName = options.SceneName ?? VortleyGame.StartSceneName;
             if (!runtime.Scenes.IsRegistered(sceneName))

@@ -70,7 +70,7 @@ public sealed class Preferences
             root[key] = value;
         foreach (var (key, value) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
             root[key] = value;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         try
         {
             AtomicFile.WriteAllBytes(FilePath, bytes, BeforeCommit);

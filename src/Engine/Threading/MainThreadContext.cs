@@ -12,6 +12,7 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
     private readonly Logger log;
+    private readonly ManualResetEventSlim posted = new(false);
     private int mainThreadId;
 
     public MainThreadContext(Logger log)
@@ -24,7 +25,14 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        queue.Enqueue((d, state));
+        posted.Set();
+    }
+
+    /// <summary>Blocks until something is posted or the time runs out; for hosts that wait on external work.</summary>
+    public bool WaitForPost(TimeSpan timeout) => !queue.IsEmpty || posted.Wait(timeout);
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -47,6 +55,7 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     internal void Pump(int maxCallbacks = 10_000)
     {
+        posted.Reset();
         int ran = 0;
         while (ran < maxCallbacks && queue.TryDequeue(out var item))
         {

@@ -165,5 +165,5 @@ public class ControllerModel : BaseBehaviour
     }
 
     private WWWDownload Fetch(string sheet, bool download) =>
-        new(TSVDownloader.UrlFor(sheet), sheet, download, Runtime.TextResources);
+        new(TSVDownloader.UrlFor(sheet), sheet, download, Runtime.TextResources, Runtime.ExternalWork);
 }

@@ -45,10 +45,13 @@ public class WWWDownload
     private readonly string embeddedResource;
     private readonly bool enableDownload;
     private readonly TextResources? resources;
+    private readonly Engine.ExternalWork? work;
 
     /// <param name="resources">The built-in resources to fall back on.</param>
-    public WWWDownload(string url, string embeddedResource, bool enableDownload, TextResources? resources = null)
+    /// <param name="work">Where the fetch is announced while in flight, so a fast-stepping host waits for it.</param>
+    public WWWDownload(string url, string embeddedResource, bool enableDownload, TextResources? resources = null, Engine.ExternalWork? work = null)
     {
+        this.work = work;
         this.resources = resources;
         this.url = url ?? string.Empty;
         this.embeddedResource = embeddedResource ?? string.Empty;
@@ -99,6 +102,7 @@ public class WWWDownload
             return null;
         }
         using var request = new CancellationTokenSource();
+        using var inFlight = work?.Begin() ?? default;
         www = request;
         try
         {

@@ -8,6 +8,9 @@ public static class VortleyGame
 {
     public const string Title = "Vortley";
 
+    /// <summary>Built-in sheets are resources named "sheet:" + the sheet name.</summary>
+    public const string SheetResourcePrefix = "sheet:";
+
     /// <summary>The scene the host loads first.</summary>
     public const string StartSceneName = StartScene.Name;
 
@@ -15,7 +18,7 @@ public static class VortleyGame
     public static void Install(EngineRuntime runtime)
     {
         D.Use(runtime.Log);
-        runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, "sheet:"));
+        runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
     }

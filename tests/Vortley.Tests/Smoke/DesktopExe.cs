@@ -61,6 +61,34 @@ public static class DesktopExe
             return new ExeResult(process.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
+    /// <summary>Starts the exe and leaves it running (a server); disposing the handle kills it.</summary>
+    public static RunningExe Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(DllPath.Value);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment.Remove("VORTLEY_DATA_DIR");
+        return new RunningExe(Process.Start(start) ?? throw new InvalidOperationException("Could not start dotnet."));
+    }
+
+    /// <summary>The folder that holds Vortley.slnx.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vortley.slnx")))
+                dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException($"No Vortley.slnx above {AppContext.BaseDirectory}.");
+        }
+    }
+
     private static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -86,6 +114,64 @@ public static class DesktopExe
         if (!File.Exists(dll))
             throw new InvalidOperationException($"{dll} is missing; build it with: dotnet build src/Vortley.Desktop -c {configuration}");
         return dll;
+    }
+}
+
+/// <summary>A child process that runs until disposed; its output lines are collected as they come.</summary>
+public sealed class RunningExe : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = [];
+
+    internal RunningExe(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToArray();
+        }
+    }
+
+    /// <summary>Waits (in real time: this is another process) for a line that matches.</summary>
+    public string WaitForLine(Func<string, bool> match, int timeoutSeconds = 60)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(timeoutSeconds))
+        {
+            var found = Lines.FirstOrDefault(match);
+            if (found != null)
+                return found;
+            if (process.HasExited)
+                break;
+            Thread.Sleep(50);
+        }
+        Assert.Fail("The expected line never came:\n" + string.Join("\n", Lines));
+        return string.Empty;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line == null)
+            return;
+        lock (lines)
+            lines.Add(line);
     }
 }
 

@@ -1,0 +1,124 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Engine.Resources;
+using Velmora.Vortley;
+
+namespace Vortley.Desktop.Sheets;
+
+/// <summary>
+/// The designers' tools: "sheets check [DIR]" reports every problem the game would meet in a set
+/// of sheets; "sheets serve DIR" serves a folder of sheets to a development build.
+/// </summary>
+public sealed class SheetCommands
+{
+    public const int ProblemsExitCode = 1;
+
+    private readonly Argument<string?> checkFolder = new("DIR")
+    {
+        Description = "Folder of .tsv sheets named after the sheet (default: the built-in sheets).",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private readonly Argument<string> serveFolder = new("DIR") { Description = "Folder of .tsv sheets to serve." };
+
+    private readonly Option<int> port = new("--port")
+    {
+        Description = "Port on 127.0.0.1 (default: a free one).",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+    };
+
+    public SheetCommands(Func<TextWriter> output, Func<TextWriter> error)
+    {
+        var check = new Command("check", "Check a folder of sheets the way the game reads them; exit 1 on any problem.");
+        check.Arguments.Add(checkFolder);
+        check.SetAction(result => Check(result.GetValue(checkFolder), output(), error()));
+
+        var serve = new Command("serve", "Serve a folder of sheets on 127.0.0.1 at the sheet service's path, for --sheet-service.");
+        serve.Arguments.Add(serveFolder);
+        serve.Options.Add(port);
+        port.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
+                r.AddError("--port needs a number from 0 to 65535.");
+        });
+        serve.SetAction(result => Serve(result.GetValue(serveFolder)!, result.GetValue(port), output(), error()));
+
+        Command = new Command("sheets", "Tools for the content sheets.") { check, serve };
+    }
+
+    public Command Command { get; }
+
+    public static int Check(string? folder, TextWriter output, TextWriter error)
+    {
+        Func<string, string?> load;
+        string where;
+        if (folder == null)
+        {
+            var builtIn = new EmbeddedTextResources(typeof(VortleyGame).Assembly, VortleyGame.SheetResourcePrefix);
+            load = name => builtIn.LoadAsync(name).GetAwaiter().GetResult();
+            where = "the built-in sheets";
+        }
+        else
+        {
+            var full = Path.GetFullPath(folder);
+            if (!Directory.Exists(full))
+            {
+                error.WriteLine($"No sheet folder at {full}.");
+                return ProblemsExitCode;
+            }
+            load = name => ReadSheet(full, name);
+            where = full;
+        }
+
+        var checker = new SheetChecker(load);
+        var problems = checker.Check();
+        foreach (var problem in problems)
+            output.WriteLine(problem);
+        output.WriteLine(problems.Count == 0
+            ? $"No problems in {checker.SheetsRead} sheets ({where})."
+            : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {where}.");
+        return problems.Count == 0 ? 0 : ProblemsExitCode;
+    }
+
+    /// <summary>A sheet file directly in the folder; names that could leave it read as missing.</summary>
+    public static string? ReadSheet(string folder, string name)
+    {
+        if (string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+            return null;
+        var path = Path.Combine(folder, name + ".tsv");
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    private static int Serve(string folder, int port, TextWriter output, TextWriter error)
+    {
+        SheetServer server;
+        try
+        {
+            server = new SheetServer(folder, port, line => output.WriteLine(line));
+            server.Start();
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or System.Net.HttpListenerException or System.Net.Sockets.SocketException)
+        {
+            error.WriteLine($"Cannot serve {folder}: {e.Message}");
+            return 1;
+        }
+
+        using (server)
+        {
+            using var stop = new ManualResetEventSlim();
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.Set();
+            }
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            output.WriteLine($"Serving the sheets in {Path.GetFullPath(folder)} at {server.BaseAddress}{SheetServer.ServicePath}");
+            output.WriteLine($"Start the game with: --dev --sheet-service {server.BaseAddress}   (Ctrl+C stops the server)");
+            output.Flush();
+            stop.Wait();
+        }
+        return 0;
+    }
+}
