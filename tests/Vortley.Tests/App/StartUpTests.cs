@@ -45,7 +45,12 @@ public class StartUpTests
             "Download Sheets Levels:LEVELS",
             "Download Sheets Obstacles:OBSTACLES",
             "Download Sheets Characters:CHARACTERS",
+            "#Levels# Parsed 32 items",
+            "#Obstacles# Parsed 11 obstacles",
+            "#Characters# Parsed 2 items",
             "SetLanguage: EN",
+            "SetLevel: [LevelData id=1 title=First Steps]",
+            "#ControllerModel# SAVE GAME -> level 1",
         ];
         int at = -1;
         foreach (var expected in expectedInOrder)
@@ -55,6 +60,9 @@ public class StartUpTests
             at = found;
         }
         Assert.Empty(game.Log.Messages(LogLevel.Error));
+        Assert.Empty(game.Log.Messages(LogLevel.Warning));
+        Assert.Equal("Drag to walk against the belt", game.Model.Translations.Get("tutorial_hand"));
+        Assert.True(game.Model.Translations.Messages.Count >= 6);
         Assert.NotNull(game.Runtime.FindFirstObjectByType<ControllerLocal>());
         Assert.Equal(GameScene.Name, game.Runtime.Scenes.ActiveScene.Name);
     }
