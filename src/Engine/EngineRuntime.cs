@@ -1,5 +1,6 @@
 using Engine.Animation;
 using Engine.Input;
+using Engine.Input.Gestures;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Resources;
@@ -33,6 +34,7 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
         Animations = new AnimationSystem();
+        Gestures = new GestureHost(Input, Clock);
         Preferences = new Preferences(options.PreferencesPath, Log);
         App = new AppServices { IsDevelopmentBuild = options.IsDevelopmentBuild, DataPath = options.DataPath };
     }
@@ -66,6 +68,9 @@ public sealed class EngineRuntime : IDisposable
     public AppServices App { get; }
 
     public InputState Input { get; } = new();
+
+    /// <summary>Pan and tap recognisers fed from the pointer right after input is read.</summary>
+    public GestureHost Gestures { get; }
 
     /// <summary>Size of the window's drawing area in pixels; headless runs keep the portrait default.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -208,6 +213,7 @@ public sealed class EngineRuntime : IDisposable
         // → structural changes → draw → end-of-frame routines
         Input.Poll();
         Clock.BeginFrame(elapsedSeconds);
+        Gestures.Update();
         Lifecycle.RunStarts();
 
         int steps = fixedSteps.Advance(Clock.FrameDeltaTime);
