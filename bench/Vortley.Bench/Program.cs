@@ -1,10 +1,16 @@
 using BenchmarkDotNet.Running;
 using Vortley.Bench;
 
-// "frame" runs the quick frame measurement; anything else goes to BenchmarkDotNet (--filter and friends).
+// "frame" and "pool" run the quick measurements; anything else goes to BenchmarkDotNet (--filter and friends).
 if (args is ["frame", ..])
 {
     FrameQuickRun.Run(Console.Out);
+    return;
+}
+
+if (args is ["pool", ..])
+{
+    PoolQuickRun.Run(Console.Out);
     return;
 }
 

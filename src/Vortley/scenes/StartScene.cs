@@ -32,8 +32,6 @@ public static class StartScene
     {
         var canvasObject = runtime.CreateUIObject("Canvas");
         canvasObject.AddComponent<Canvas>();
-        var dialogView = canvasObject.CreateUIChild("Dialogs").AddComponent<DialogView>();
-        dialogView.rectTransform!.Fill();
 
         var title = UiBuild.Label(canvasObject, "Title", VortleyGame.Title, 200, Palette.Title, bold: true);
         title.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
@@ -57,11 +55,35 @@ public static class StartScene
         loadingText.RectTransform.SizeDelta = new Vector2(0, 80);
         loadingText.RectTransform.AnchoredPosition = new Vector2(0, 40);
 
+        var dialogView = BuildDialogView(canvasObject);
+
         canvasObject.AddComponent<ControllerInit>(c =>
         {
             c.dialogView = dialogView;
             c.loading = loading;
             c.loadingText = loadingText;
+        });
+    }
+
+    /// <summary>
+    /// The dialog layer, last so it draws over the loading screen. The shade sits among the dialogs
+    /// in the holder, so moving it in sibling order puts it just beneath the shaded dialog.
+    /// </summary>
+    private static DialogView BuildDialogView(GameObject canvasObject)
+    {
+        var holderObject = canvasObject.CreateUIChild("Dialogs");
+        var holder = holderObject.RectTransform!;
+        holder.Fill();
+
+        var shadeObject = holderObject.CreateUIChild("Shade");
+        shadeObject.RectTransform!.Fill();
+        var shade = shadeObject.AddComponent<Image>();
+        shade.Color = Color.Black.WithAlpha(0f);
+
+        return holderObject.AddComponent<DialogView>(v =>
+        {
+            v.shade = shade;
+            v.dialogHolder = holder;
         });
     }
 }
