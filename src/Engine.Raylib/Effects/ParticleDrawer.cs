@@ -29,7 +29,6 @@ public static class ParticleDrawer
     /// <inheritdoc cref="DrawWorld(EngineRuntime, EngineCamera)"/>
     public static void DrawWorld(EngineRuntime runtime, Vector3 cameraPosition, Vector3 cameraForward, Vector3 cameraUp)
     {
-        _ = cameraPosition;
         var forward = SafeNormalize(cameraForward, Vector3.UnitZ);
         // Left-handed: up × forward points right.
         var right = SafeNormalize(Vector3.Cross(cameraUp, forward), Vector3.UnitX);
@@ -48,7 +47,7 @@ public static class ParticleDrawer
                 Rlgl.DisableBackfaceCulling();
                 any = true;
             }
-            DrawWorldSystem(system, right, up);
+            DrawWorldSystem(system, cameraPosition, right, up);
         }
         if (any)
         {
@@ -112,7 +111,7 @@ public static class ParticleDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void DrawWorldSystem(ParticleSystem system, Vector3 right, Vector3 up)
+    private static void DrawWorldSystem(ParticleSystem system, Vector3 eye, Vector3 right, Vector3 up)
     {
         var matrix = system.SimulationToWorld;
         bool local = !matrix.IsIdentity;
@@ -145,7 +144,7 @@ public static class ParticleDrawer
                     Sparkle(centre, r * half, u * half, ToNative(p.Color));
                     break;
                 case ParticleRenderMode.Cube:
-                    Cube(centre, Quaternion.CreateFromAxisAngle(p.Axis, p.Rotation), half, p.Color);
+                    Cube(centre, eye, Quaternion.CreateFromAxisAngle(p.Axis, p.Rotation), half, p.Color);
                     break;
                 default:
                     Confetti(centre, Quaternion.CreateFromAxisAngle(p.Axis, p.Rotation), half, p.Color);
@@ -235,18 +234,17 @@ public static class ParticleDrawer
         }
     }
 
-    private static void Cube(Vector3 c, Quaternion rotation, float half, Rendering.Color color)
+    private static void Cube(Vector3 c, Vector3 eye, Quaternion rotation, float half, Rendering.Color color)
     {
         var x = Vector3.Transform(Vector3.UnitX, rotation) * half;
         var y = Vector3.Transform(Vector3.UnitY, rotation) * half;
         var z = Vector3.Transform(Vector3.UnitZ, rotation) * half;
-        Rlgl.CheckRenderBatchLimit(36);
-        Face(c, x, y, z, color);
-        Face(c, -x, y, z, color);
-        Face(c, y, z, x, color);
-        Face(c, -y, z, x, color);
-        Face(c, z, x, y, color);
-        Face(c, -z, x, y, color);
+        // At most three faces of a cube face the eye; the others would only cost fill.
+        var toEye = eye - c;
+        Rlgl.CheckRenderBatchLimit(18);
+        Face(c, Vector3.Dot(x, toEye) >= 0f ? x : -x, y, z, color);
+        Face(c, Vector3.Dot(y, toEye) >= 0f ? y : -y, z, x, color);
+        Face(c, Vector3.Dot(z, toEye) >= 0f ? z : -z, x, y, color);
 
         static void Face(Vector3 c, Vector3 normal, Vector3 a, Vector3 b, Rendering.Color color)
         {
