@@ -158,8 +158,7 @@ public sealed class VerletRope : Component, IFixedUpdate
 
     void IFixedUpdate.FixedUpdate() => Step(Time.FixedDeltaTime);
 
-    /// <summary>One simulation step of <paramref name="dt"/> seconds.</summary>
-    public void Step(float dt)
+    private void Step(float dt)
     {
         EnsureLaidOut();
         if (!(dt > 0f) || !float.IsFinite(dt))
