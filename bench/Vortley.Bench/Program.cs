@@ -1,16 +1,18 @@
 using BenchmarkDotNet.Running;
 using Vortley.Bench;
 
-// "frame" and "pool" run the quick measurements; anything else goes to BenchmarkDotNet (--filter and friends).
-if (args is ["frame", ..])
+// A quick mode by name prints its figures without BenchmarkDotNet; anything else goes to
+// BenchmarkDotNet (--filter and friends).
+var quick = new Dictionary<string, Action<TextWriter>>
 {
-    FrameQuickRun.Run(Console.Out);
-    return;
-}
+    ["frame"] = FrameQuickRun.Run,
+    ["pool"] = PoolQuickRun.Run,
+    ["fx"] = FxQuickRun.Run,
+};
 
-if (args is ["pool", ..])
+if (args.Length > 0 && quick.TryGetValue(args[0], out var run))
 {
-    PoolQuickRun.Run(Console.Out);
+    run(Console.Out);
     return;
 }
 

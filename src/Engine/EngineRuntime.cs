@@ -56,6 +56,9 @@ public sealed class EngineRuntime : IDisposable
 
     public AnimationSystem Animations { get; }
 
+    /// <summary>Enabled particle systems, stepped in the animation phase; made on first use.</summary>
+    public Engine.Particles.ParticleWorld Particles => field ??= new(this);
+
     public MainThreadContext MainThread { get; }
 
     /// <summary>Off-thread work the game is waiting for; see <see cref="ExternalWork"/>.</summary>
