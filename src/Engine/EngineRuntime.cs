@@ -1,6 +1,7 @@
 using Engine.Animation;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Storage;
@@ -18,6 +19,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly FixedStepAccumulator fixedSteps;
     private readonly List<IRuntimeSystem> fixedSystems = [];
     private readonly List<IRuntimeSystem> animationSystems = [];
+    private PhysicsWorld? physics;
     private bool disposed;
 
     public EngineRuntime(RuntimeOptions? options = null)
@@ -66,6 +68,9 @@ public sealed class EngineRuntime : IDisposable
     public AppServices App { get; }
 
     public InputState Input { get; } = new();
+
+    /// <summary>The physics world, made on first use; it steps in each fixed step after the components' fixed hooks.</summary>
+    public PhysicsWorld Physics => physics ??= CreatePhysics();
 
     /// <summary>Size of the window's drawing area in pixels; headless runs keep the portrait default.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -199,6 +204,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         Shutdown();
+        physics?.Dispose();
         disposed = true;
     }
 
@@ -250,6 +256,14 @@ public sealed class EngineRuntime : IDisposable
             try { systems[i].Run(this); }
             catch (Exception e) { Log.Exception(e, systems[i]); }
         }
+    }
+
+    private PhysicsWorld CreatePhysics()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var world = new PhysicsWorld(this);
+        AddSystem(SystemPhase.FixedStep, world);
+        return world;
     }
 
     private GameObject Create(string name, Transform transform, Transform? parent)
