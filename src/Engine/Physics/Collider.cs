@@ -71,7 +71,12 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnEnable() => Runtime.Physics.Enqueue(this);
 
-    protected internal sealed override void OnDisable() => Runtime.Physics.Enqueue(this);
+    protected internal sealed override void OnDisable()
+    {
+        // Switched back on before the world catches up, it is still rebuilt with the transform's new scale.
+        NeedsRebuild = Attached;
+        Runtime.Physics.Enqueue(this);
+    }
 
     /// <summary>Adds this collider's shapes, placed in the body's frame.</summary>
     internal abstract void CreateShapes(List<RigidBodyShape> into, in ShapeFrame frame);

@@ -67,7 +67,11 @@ public abstract class Joint : Component
 
     protected internal override void OnEnable() => Runtime.Physics.Enqueue(this);
 
-    protected internal override void OnDisable() => Runtime.Physics.Enqueue(this);
+    protected internal override void OnDisable()
+    {
+        NeedsRebuild = Created;
+        Runtime.Physics.Enqueue(this);
+    }
 
     protected void Rebuild()
     {

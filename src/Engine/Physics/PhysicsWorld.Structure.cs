@@ -60,9 +60,10 @@ public sealed partial class PhysicsWorld
             var rb = pendingBodies[i];
             rb.Queued = false;
             bool wanted = rb.IsActiveAndEnabled;
-            if (!wanted && rb.Body != null)
+            if (rb.Body != null && (!wanted || rb.Restart))
                 RemoveBody(rb);
-            else if (wanted && rb.Body == null)
+            rb.Restart = false;
+            if (wanted && rb.Body == null)
                 CreateBody(rb);
         }
         pendingBodies.Clear();

@@ -55,6 +55,7 @@ public sealed class Rigidbody : Component
     internal int Id;
     internal int Depth;
     internal bool Queued;
+    internal bool Restart;
     internal int NoCollisionJoints;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
@@ -262,7 +263,12 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Runtime.Physics.Enqueue(this);
 
-    protected internal override void OnDisable() => Runtime.Physics.Enqueue(this);
+    protected internal override void OnDisable()
+    {
+        // Off and on again before the world catches up still means a fresh body.
+        Restart = Body != null;
+        Runtime.Physics.Enqueue(this);
+    }
 
     internal void ApplyMass()
     {
