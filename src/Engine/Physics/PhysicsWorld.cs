@@ -68,6 +68,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Rigidbodies that currently have a body in the world.</summary>
     public int RigidbodyCount => bodies.Count;
 
+    /// <summary>Touching shape pairs (Jitter's arbiters), awake or asleep.</summary>
+    public int ContactCount => world.RawData.Contacts.Length;
+
     /// <summary>The Jitter world, for diagnostics; change it through this class.</summary>
     internal World JitterWorld => world;
 
