@@ -9,8 +9,8 @@ namespace Engine.Physics;
 /// A collision shape on an object. It belongs to the nearest enabled <see cref="Rigidbody"/> on its
 /// object or above it (several colliders make a compound body); without one it is static. Shape,
 /// size and offset are taken, with the transform's lossy scale, when the collider is switched on;
-/// changing a size property later rebuilds it. Friction and bounciness of a contact are the
-/// averages of the two colliders', fixed when the contact begins.
+/// changing a size property later rebuilds it. A contact's friction and bounciness are the larger
+/// of the two colliders' values.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -48,14 +48,22 @@ public abstract class Collider : Component
     public float Friction
     {
         get => friction;
-        set => friction = Math.Max(0, value);
+        set
+        {
+            friction = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            World?.MaterialChanged(this);
+        }
     }
 
     /// <summary>Restitution, 0 (no bounce) to 1.</summary>
     public float Bounciness
     {
         get => bounciness;
-        set => bounciness = Math.Clamp(value, 0, 1);
+        set
+        {
+            bounciness = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 0;
+            World?.MaterialChanged(this);
+        }
     }
 
     /// <summary>The rigidbody this collider is part of; null while static or switched off.</summary>

@@ -153,6 +153,15 @@ public abstract class Joint : Component
         Created = false;
     }
 
+    /// <summary>The world is gone: drop the parts without touching it.</summary>
+    internal void Forget()
+    {
+        Parts.Clear();
+        socket = null;
+        Own = Other = null;
+        Created = false;
+    }
+
     private protected static AngularLimit Degrees(float from, float to) => AngularLimit.FromDegree(from, to);
 }
 
@@ -241,7 +250,7 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>The current angle from the rest pose, in degrees.</summary>
-    public float Angle => hinge != null && hinge.IsValid ? (float)hinge.Angle.Degree : 0;
+    public float Angle => Created && hinge is { IsValid: true } ? (float)hinge.Angle.Degree : 0;
 
     private protected override void CreateAngularParts(World world, JitterBody connected, JitterBody own, Quaternion axisSpace)
     {

@@ -235,6 +235,7 @@ public sealed partial class PhysicsWorld
             MassChanged(owner);
             body.SetActivationState(true);
         }
+        MaterialChanged(c);
     }
 
     private void Detach(Collider c)
@@ -256,6 +257,8 @@ public sealed partial class PhysicsWorld
             owner.Colliders.Remove(c);
             MassChanged(owner);
             body.SetActivationState(true);
+            if (owner.Colliders.Count > 0)
+                MaterialChanged(owner.Colliders[0]);
         }
         c.Owner = null;
         c.Attached = false;

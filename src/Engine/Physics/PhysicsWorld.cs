@@ -149,6 +149,22 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (disposed)
             return;
         disposed = true;
+        // Components outlive the world: let go of every Jitter handle before its memory is freed.
+        foreach (var rb in bodies)
+            rb.OnBodyRemoved();
+        foreach (var c in attachedColliders)
+        {
+            c.StaticBody = null;
+            c.Owner = null;
+            c.Attached = false;
+            c.Shapes.Clear();
+        }
+        foreach (var j in joints)
+            j.Forget();
+        bodies.Clear();
+        attachedColliders.Clear();
+        staticColliders.Clear();
+        shapeOwners.Clear();
         world.Dispose();
     }
 
@@ -231,14 +247,43 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             body.SetActivationState(true);
     }
 
-    /// <summary>Contact friction and bounciness from the two colliders, set before the solver first runs.</summary>
+    /// <summary>
+    /// A new contact takes the touching colliders' friction and bounciness (Jitter took its bodies'),
+    /// before the solver first runs.
+    /// </summary>
     private void SetContactMaterial(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
         if (shapeOwners.TryGetValue(data.Key.Key1, out var a) && shapeOwners.TryGetValue(data.Key.Key2, out var b))
         {
-            data.Friction = (a.Friction + b.Friction) * 0.5f;
-            data.Restitution = (a.Bounciness + b.Bounciness) * 0.5f;
+            data.Friction = Math.Max(a.Friction, b.Friction);
+            data.Restitution = Math.Max(a.Bounciness, b.Bounciness);
+        }
+    }
+
+    /// <summary>
+    /// Jitter fixes a contact's first bounce from its bodies' values, the larger of the two: a
+    /// body carries the largest values among its colliders.
+    /// </summary>
+    internal void MaterialChanged(Collider c)
+    {
+        if (!c.Attached)
+            return;
+        if (c.StaticBody != null)
+        {
+            c.StaticBody.Friction = c.Friction;
+            c.StaticBody.Restitution = c.Bounciness;
+        }
+        else if (c.Owner?.Body is { } body)
+        {
+            float friction = 0, restitution = 0;
+            foreach (var other in c.Owner.Colliders)
+            {
+                friction = Math.Max(friction, other.Friction);
+                restitution = Math.Max(restitution, other.Bounciness);
+            }
+            body.Friction = friction;
+            body.Restitution = restitution;
         }
     }
 

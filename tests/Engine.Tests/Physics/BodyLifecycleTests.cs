@@ -59,6 +59,28 @@ public class BodyLifecycleTests
     }
 
     [Fact]
+    public void Components_answer_safely_after_their_runtime_is_disposed()
+    {
+        var h = new Harness();
+        var rt = h.Runtime;
+        PhysicsScene.Floor(rt);
+        var box = PhysicsScene.Box(rt, new Vector3(0, 2, 0));
+        var hinge = box.GameObject.AddComponent<HingeJoint>(j => j.Anchor = new Vector3(0, 1, 0));
+        rt.Steps(10);
+        Assert.True(hinge.IsConnected);
+        var last = box.Position;
+
+        h.Dispose();
+
+        Assert.Equal(last, box.Position);
+        Assert.Equal(Vector3.Zero, box.Velocity);
+        Assert.False(box.IsSleeping);
+        Assert.Equal(0, hinge.Angle);
+        Assert.Equal(0, hinge.Separation);
+        Assert.False(hinge.IsConnected);
+    }
+
+    [Fact]
     public void A_collider_switched_off_drops_its_shape_and_switched_on_adds_it_back()
     {
         using var h = new Harness();

@@ -146,6 +146,40 @@ public class RigidbodyTests
         Assert.Equal(0.5f, mover.Velocity.X, 2);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, false, false)]
+    [InlineData(0f, 0.8f, true, false)]
+    [InlineData(0.8f, 0f, true, false)]
+    [InlineData(0f, 0f, false, true)]
+    public void A_contact_takes_the_larger_friction_and_bounciness_of_its_two_colliders(float floorFriction, float bodyFriction, bool stops, bool bouncy)
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        var floor = PhysicsScene.Floor(rt);
+        floor.Friction = floorFriction;
+        var slider = PhysicsScene.Box(rt, new Vector3(-10, 0.5f, 0), name: "slider");
+        slider.GetComponent<BoxCollider>()!.Friction = bodyFriction;
+        slider.Velocity = new Vector3(3, 0, 0);
+        var ball = rt.CreateObject("ball");
+        ball.Transform.Position = new Vector3(10, 3, 0);
+        ball.AddComponent<SphereCollider>(c => c.Bounciness = bouncy ? 0.9f : 0);
+        var bouncer = ball.AddComponent<Rigidbody>();
+
+        float highest = 0;
+        bool rising = false;
+        for (int i = 0; i < 100; i++)
+        {
+            rt.Steps(1);
+            rising |= bouncer.Velocity.Y > 0.5f;
+            if (rising)
+                highest = Math.Max(highest, bouncer.Position.Y - 0.5f);
+        }
+
+        float slide = slider.Position.X + 10;
+        Assert.True(stops ? slide < 1 : slide > 5.5f, $"slid {slide} m");
+        Assert.True(bouncy ? highest > 1.2f : highest < 0.1f, $"bounced {highest} m");
+    }
+
     [Fact]
     public void Frozen_axes_hold_when_the_body_is_hit_off_centre()
     {
