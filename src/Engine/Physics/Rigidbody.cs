@@ -150,6 +150,7 @@ public sealed class Rigidbody : Component
         get => Body == null || isKinematic ? velocity : Body.Velocity;
         set
         {
+            CheckFinite(value);
             velocity = value;
             if (Body != null)
                 Body.Velocity = value;
@@ -162,6 +163,7 @@ public sealed class Rigidbody : Component
         get => Body == null || isKinematic ? angularVelocity : Body.AngularVelocity;
         set
         {
+            CheckFinite(value);
             angularVelocity = value;
             if (Body != null)
                 Body.AngularVelocity = value;
@@ -174,6 +176,7 @@ public sealed class Rigidbody : Component
         get => Body?.Position ?? Transform.Position;
         set
         {
+            CheckFinite(value);
             Transform.Position = value;
             if (Body == null)
                 return;
@@ -188,6 +191,7 @@ public sealed class Rigidbody : Component
         get => Body?.Orientation ?? Transform.Rotation;
         set
         {
+            CheckFinite(value);
             Transform.Rotation = value;
             if (Body == null)
                 return;
@@ -203,7 +207,7 @@ public sealed class Rigidbody : Component
 
     public void Sleep() => Body?.SetActivationState(false);
 
-    /// <summary>Adds a force through the centre of mass; kinematic bodies ignore it. See <see cref="ForceMode"/>.</summary>
+    /// <summary>Adds a force through the centre of mass; kinematic bodies ignore it, and so are non-finite values. See <see cref="ForceMode"/>.</summary>
     public void AddForce(Vector3 value, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !IsFinite(value))
@@ -250,6 +254,7 @@ public sealed class Rigidbody : Component
     /// <summary>Moves the body to a position over the next step, colliding on the way.</summary>
     public void MovePosition(Vector3 position)
     {
+        CheckFinite(position);
         hasMovePosition = true;
         movePosition = position;
     }
@@ -257,6 +262,7 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body to a rotation over the next step.</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        CheckFinite(rotation);
         hasMoveRotation = true;
         moveRotation = Quaternion.Normalize(rotation);
     }
@@ -432,4 +438,17 @@ public sealed class Rigidbody : Component
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // One NaN handed to Jitter spreads through every body it touches.
+    private static void CheckFinite(Vector3 v)
+    {
+        if (!IsFinite(v))
+            throw new ArgumentException($"Not a finite vector: {v}.", nameof(v));
+    }
+
+    private static void CheckFinite(Quaternion q)
+    {
+        if (!float.IsFinite(q.X + q.Y + q.Z + q.W) || q.LengthSquared() < 1e-12f)
+            throw new ArgumentException($"Not a usable rotation: {q}.", nameof(q));
+    }
 }

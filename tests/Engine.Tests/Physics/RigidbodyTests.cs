@@ -84,6 +84,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Non_finite_values_are_refused_before_they_reach_the_world()
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        PhysicsScene.Floor(rt);
+        var box = PhysicsScene.Box(rt, new Vector3(0, 1, 0));
+        var nan = new Vector3(float.NaN, 0, 0);
+
+        Assert.Throws<ArgumentException>(() => box.Velocity = nan);
+        Assert.Throws<ArgumentException>(() => box.Position = new Vector3(0, float.PositiveInfinity, 0));
+        Assert.Throws<ArgumentException>(() => box.MoveRotation(default));
+        box.AddForce(nan, ForceMode.Impulse);
+        box.AddTorque(nan);
+        rt.Steps(100);
+
+        Assert.InRange(box.Position.Y, 0.48f, 0.501f);
+    }
+
+    [Fact]
     public void Torque_impulse_spins_a_body_by_its_inertia()
     {
         using var h = new Harness();
