@@ -70,20 +70,20 @@ internal sealed class ContactReports(PhysicsWorld owner)
         {
             // Nothing moved: an overlap stays as it was, without stay reports.
             if (pairs.TryGetValue(PhysicsWorld.PairKey(ca.Id, cb.Id), out var dormant))
-                dormant.Seen = owner.Step;
+                dormant.Seen = owner.StepCount;
             return;
         }
         if (!NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
             return;
         var pair = GetPair(ca, cb, trigger: true);
-        pair.Seen = owner.Step;
+        pair.Seen = owner.StepCount;
         pair.Awake = true;
     }
 
     /// <summary>After the step: which pairs touch, their contact points, and the reports to send.</summary>
     public void Collect()
     {
-        int step = owner.Step;
+        int step = owner.StepCount;
         var raw = World.RawData;
         var all = raw.Contacts;
         int activeCount = raw.ActiveContacts.Length;
@@ -283,7 +283,7 @@ internal sealed class ContactReports(PhysicsWorld owner)
         link = linkPool.Count > 0 ? linkPool.Pop() : new Link();
         link.Pair = GetPair(c1, c2, trigger: false);
         link.Flip = link.Pair.A != c1;
-        link.Seen = owner.Step;
+        link.Seen = owner.StepCount;
         links.Add(data.Key, link);
         return link;
     }

@@ -10,8 +10,8 @@ namespace Engine.Physics;
 /// <summary>
 /// The runtime's physics: a Jitter2 world stepped once per fixed step (after the components' fixed
 /// hooks), single-threaded so the same inputs give the same result, with two substeps per step.
-/// Order of a step: structural changes, transforms to kinematic bodies, forces and drag, the
-/// Jitter step, dynamic poses to their transforms, then the contact reports. Bodies, colliders and
+/// Order of a step: structural changes, transforms moved by hand to their bodies, forces, drag and
+/// moves, the Jitter step, awake bodies' poses to their transforms, then the contact reports. Bodies, colliders and
 /// joints switched on or off are added or removed at the next structural update: the start of the
 /// next step, the next ray cast, or right after the reports when a report handler asked.
 /// </summary>
@@ -73,10 +73,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     /// <summary>The Jitter world, for diagnostics; change it through this class.</summary>
     internal World JitterWorld => world;
-
-    internal int Step => step;
-
-    internal bool IsStepping => stepping;
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other.</summary>
     public bool GetIgnoreLayerCollision(int a, int b)
