@@ -8,6 +8,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["frame"] = FrameQuickRun.Run,
     ["pool"] = PoolQuickRun.Run,
     ["fx"] = FxQuickRun.Run,
+    ["physics"] = PhysicsQuickRun.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

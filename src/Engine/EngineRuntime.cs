@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Input;
 using Engine.Input.Gestures;
 using Engine.Logging;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Storage;
@@ -19,6 +20,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly FixedStepAccumulator fixedSteps;
     private readonly List<IRuntimeSystem> fixedSystems = [];
     private readonly List<IRuntimeSystem> animationSystems = [];
+    private PhysicsWorld? physics;
     private bool disposed;
 
     public EngineRuntime(RuntimeOptions? options = null)
@@ -74,6 +76,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Pan and tap recognisers fed from the pointer right after input is read.</summary>
     public GestureHost Gestures { get; }
+
+    /// <summary>The physics world, made on first use; it steps in each fixed step after the components' fixed hooks.</summary>
+    public PhysicsWorld Physics => physics ??= CreatePhysics();
 
     /// <summary>Size of the window's drawing area in pixels; headless runs keep the portrait default.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -207,6 +212,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         Shutdown();
+        physics?.Dispose();
         disposed = true;
     }
 
@@ -259,6 +265,14 @@ public sealed class EngineRuntime : IDisposable
             try { systems[i].Run(this); }
             catch (Exception e) { Log.Exception(e, systems[i]); }
         }
+    }
+
+    private PhysicsWorld CreatePhysics()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var world = new PhysicsWorld(this);
+        AddSystem(SystemPhase.FixedStep, world);
+        return world;
     }
 
     private GameObject Create(string name, Transform transform, Transform? parent)

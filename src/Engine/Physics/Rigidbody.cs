@@ -1,0 +1,454 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Puts its object under physics. The body exists while the component is enabled in an active
+/// object: it is made from the transform's pose at the next structural update (at the latest the
+/// next physics step) and removed when the component is disabled or destroyed; switching it on
+/// again makes a fresh body at rest. Its centre of mass is the transform's origin; the colliders on
+/// the object and below it are its shapes.
+/// <para>
+/// A dynamic body writes its pose to the transform after each step; moving its transform by hand
+/// teleports it. A kinematic body moves by its <see cref="Velocity"/> and pushes dynamic bodies; a
+/// change of its transform, <see cref="MovePosition"/> and <see cref="MoveRotation"/> sweep it to
+/// the new pose over the next step, <see cref="Position"/> and <see cref="Rotation"/> teleport it.
+/// </para>
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float mass = 1f;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private bool isKinematic;
+    private bool useGravity = true;
+    private RigidbodyConstraints constraints;
+
+    // The body's velocities while it has no Jitter body yet, and a kinematic body's own velocities.
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
+
+    // Forces of the coming step.
+    private Vector3 force;
+    private Vector3 acceleration;
+    private Vector3 torque;
+    private Vector3 angularAcceleration;
+
+    // A positional move for the coming step, and what it changed.
+    private bool hasMovePosition;
+    private Vector3 movePosition;
+    private bool hasMoveRotation;
+    private Quaternion moveRotation;
+    private bool moved;
+    private Vector3 moveVelocity;
+    private Vector3 moveAngularVelocity;
+    private Vector3 velocityBeforeMove;
+    private Vector3 angularVelocityBeforeMove;
+
+    internal JitterBody? Body;
+    internal PhysicsWorld? World;
+    internal readonly List<Collider> Colliders = [];
+    internal readonly List<Joint> Joints = [];
+    internal int Id;
+    internal int Depth;
+    internal bool Queued;
+    internal bool Restart;
+    internal int NoCollisionJoints;
+    internal Vector3 SyncedPosition;
+    internal Quaternion SyncedRotation;
+    internal Vector3 StepStartVelocity;
+    internal bool PoseWritten;
+
+    /// <summary>Mass in kilograms; the inertia follows the shapes, scaled to this mass.</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive and finite.");
+            mass = value;
+            if (Body != null)
+                ApplyMass();
+        }
+    }
+
+    /// <summary>Linear drag per second: each step multiplies the velocity by 1 / (1 + drag · dt).</summary>
+    public float Drag
+    {
+        get => drag;
+        set => drag = Math.Max(0, value);
+    }
+
+    /// <summary>Angular drag per second, applied like <see cref="Drag"/>.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set => angularDrag = Math.Max(0, value);
+    }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value)
+                return;
+            isKinematic = value;
+            if (value)
+            {
+                // A kinematic body moves only when told to.
+                velocity = Vector3.Zero;
+                angularVelocity = Vector3.Zero;
+            }
+            if (Body == null)
+                return;
+            if (!value)
+            {
+                velocity = Body.Velocity;
+                angularVelocity = Body.AngularVelocity;
+            }
+            Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            Body.Velocity = velocity;
+            Body.AngularVelocity = angularVelocity;
+            Body.SetActivationState(true);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (Body != null)
+            {
+                Body.AffectedByGravity = value;
+                Body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>Frozen world axes of movement and rotation.</summary>
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value;
+            if (Body != null)
+                Body.AllowedMotion = ToAxes(value);
+        }
+    }
+
+    /// <summary>Linear velocity in m/s.</summary>
+    public Vector3 Velocity
+    {
+        get => Body == null || isKinematic ? velocity : Body.Velocity;
+        set
+        {
+            CheckFinite(value);
+            velocity = value;
+            if (Body != null)
+                Body.Velocity = value;
+        }
+    }
+
+    /// <summary>Angular velocity in rad/s, world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body == null || isKinematic ? angularVelocity : Body.AngularVelocity;
+        set
+        {
+            CheckFinite(value);
+            angularVelocity = value;
+            if (Body != null)
+                Body.AngularVelocity = value;
+        }
+    }
+
+    /// <summary>The body's position; setting it teleports the body and its transform.</summary>
+    public Vector3 Position
+    {
+        get => Body?.Position ?? Transform.Position;
+        set
+        {
+            CheckFinite(value);
+            Transform.Position = value;
+            if (Body == null)
+                return;
+            Body.Position = value;
+            SyncedPosition = Transform.Position;
+        }
+    }
+
+    /// <summary>The body's rotation; setting it teleports the body and its transform.</summary>
+    public Quaternion Rotation
+    {
+        get => Body?.Orientation ?? Transform.Rotation;
+        set
+        {
+            CheckFinite(value);
+            Transform.Rotation = value;
+            if (Body == null)
+                return;
+            Body.Orientation = Quaternion.Normalize(value);
+            SyncedRotation = Transform.Rotation;
+        }
+    }
+
+    /// <summary>Asleep: at rest for a while, skipped by the solver until something touches or moves it.</summary>
+    public bool IsSleeping => Body != null && !Body.IsActive;
+
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    public void Sleep() => Body?.SetActivationState(false);
+
+    /// <summary>Adds a force through the centre of mass; kinematic bodies ignore it, and so are non-finite values. See <see cref="ForceMode"/>.</summary>
+    public void AddForce(Vector3 value, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || !IsFinite(value))
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                force += value;
+                break;
+            case ForceMode.Acceleration:
+                acceleration += value;
+                break;
+            case ForceMode.Impulse:
+                Velocity += value / mass;
+                break;
+            case ForceMode.VelocityChange:
+                Velocity += value;
+                break;
+        }
+    }
+
+    /// <summary>Adds a torque about the centre of mass (world axes); kinematic bodies ignore it.</summary>
+    public void AddTorque(Vector3 value, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || !IsFinite(value))
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                torque += value;
+                break;
+            case ForceMode.Acceleration:
+                angularAcceleration += value;
+                break;
+            case ForceMode.Impulse:
+                AngularVelocity += Body != null ? (Vector3)JVector.Transform(value, Body.Data.InverseInertiaWorld) : value / mass;
+                break;
+            case ForceMode.VelocityChange:
+                AngularVelocity += value;
+                break;
+        }
+    }
+
+    /// <summary>Moves the body to a position over the next step, colliding on the way.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        CheckFinite(position);
+        hasMovePosition = true;
+        movePosition = position;
+    }
+
+    /// <summary>Turns the body to a rotation over the next step.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        CheckFinite(rotation);
+        hasMoveRotation = true;
+        moveRotation = Quaternion.Normalize(rotation);
+    }
+
+    protected internal override void OnEnable() => Runtime.Physics.Enqueue(this);
+
+    protected internal override void OnDisable()
+    {
+        // Off and on again before the world catches up still means a fresh body.
+        Restart = Body != null;
+        Runtime.Physics.Enqueue(this);
+    }
+
+    internal void ApplyMass()
+    {
+        var body = Body!;
+        body.SetMassInertia(mass);
+        body.AllowedMotion = ToAxes(constraints);
+    }
+
+    internal void OnBodyCreated(JitterBody body)
+    {
+        Body = body;
+        body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = useGravity;
+        body.Damping = (0, 0);
+        ApplyMass();
+        body.Velocity = velocity;
+        body.AngularVelocity = angularVelocity;
+    }
+
+    /// <summary>A fresh body starts at rest with nothing pending.</summary>
+    internal void OnBodyRemoved()
+    {
+        Body = null;
+        velocity = angularVelocity = Vector3.Zero;
+        force = acceleration = torque = angularAcceleration = Vector3.Zero;
+        hasMovePosition = hasMoveRotation = moved = false;
+        StepStartVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Before a step: follow a transform moved by hand, apply forces, drag and moves.</summary>
+    internal void PrepareStep(float dt)
+    {
+        var body = Body!;
+        var t = Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        bool positionChanged = position != SyncedPosition;
+        bool rotationChanged = rotation != SyncedRotation;
+        if (positionChanged || rotationChanged)
+        {
+            SyncedPosition = position;
+            SyncedRotation = rotation;
+            if (isKinematic)
+            {
+                if (positionChanged && !hasMovePosition)
+                    MovePosition(position);
+                if (rotationChanged && !hasMoveRotation)
+                    MoveRotation(rotation);
+            }
+            else
+            {
+                if (positionChanged)
+                    body.Position = position;
+                if (rotationChanged)
+                    body.Orientation = rotation;
+            }
+        }
+
+        if (isKinematic)
+            PrepareKinematic(body, dt);
+        else
+            PrepareDynamic(body, dt);
+        StepStartVelocity = body.Velocity;
+    }
+
+    private void PrepareKinematic(JitterBody body, float dt)
+    {
+        if (hasMovePosition || hasMoveRotation)
+        {
+            moved = true;
+            body.Velocity = hasMovePosition ? (movePosition - (Vector3)body.Position) / dt : velocity;
+            body.AngularVelocity = hasMoveRotation ? TurnRate(body.Orientation, moveRotation, dt) : angularVelocity;
+            hasMovePosition = hasMoveRotation = false;
+            return;
+        }
+        if ((Vector3)body.Velocity != velocity)
+            body.Velocity = velocity;
+        if ((Vector3)body.AngularVelocity != angularVelocity)
+            body.AngularVelocity = angularVelocity;
+    }
+
+    private void PrepareDynamic(JitterBody body, float dt)
+    {
+        if (force != Vector3.Zero || acceleration != Vector3.Zero)
+        {
+            body.Velocity += (JVector)((force / mass + acceleration) * dt);
+            force = acceleration = Vector3.Zero;
+        }
+        if (torque != Vector3.Zero || angularAcceleration != Vector3.Zero)
+        {
+            var fromTorque = JVector.Transform(torque, body.Data.InverseInertiaWorld);
+            body.AngularVelocity += (JVector)(((Vector3)fromTorque + angularAcceleration) * dt);
+            torque = angularAcceleration = Vector3.Zero;
+        }
+        if (body.IsActive)
+        {
+            // Written straight into the body data: the setters would also schedule a wake-up.
+            ref var data = ref body.Data;
+            if (drag > 0)
+                data.Velocity *= 1f / (1f + drag * dt);
+            if (angularDrag > 0)
+                data.AngularVelocity *= 1f / (1f + angularDrag * dt);
+        }
+        if (hasMovePosition || hasMoveRotation)
+        {
+            moved = true;
+            velocityBeforeMove = body.Velocity;
+            angularVelocityBeforeMove = body.AngularVelocity;
+            moveVelocity = hasMovePosition ? (movePosition - (Vector3)body.Position) / dt : velocityBeforeMove;
+            moveAngularVelocity = hasMoveRotation ? TurnRate(body.Orientation, moveRotation, dt) : angularVelocityBeforeMove;
+            body.Velocity = moveVelocity;
+            body.AngularVelocity = moveAngularVelocity;
+            hasMovePosition = hasMoveRotation = false;
+        }
+    }
+
+    /// <summary>After a step: undo the velocities a move borrowed.</summary>
+    internal void FinishStep()
+    {
+        if (!moved)
+            return;
+        moved = false;
+        var body = Body!;
+        if (isKinematic)
+        {
+            body.Velocity = velocity;
+            body.AngularVelocity = angularVelocity;
+        }
+        else
+        {
+            // Keep what gravity, contacts and joints did during the step.
+            body.Velocity = (Vector3)body.Velocity - moveVelocity + velocityBeforeMove;
+            body.AngularVelocity = (Vector3)body.AngularVelocity - moveAngularVelocity + angularVelocityBeforeMove;
+        }
+    }
+
+    internal static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    private static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0)
+            delta = -delta;
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        if (sin < 1e-7f)
+            return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(sin, delta.W);
+        return axis / sin * (angle / dt);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // One NaN handed to Jitter spreads through every body it touches.
+    private static void CheckFinite(Vector3 v)
+    {
+        if (!IsFinite(v))
+            throw new ArgumentException($"Not a finite vector: {v}.", nameof(v));
+    }
+
+    private static void CheckFinite(Quaternion q)
+    {
+        if (!float.IsFinite(q.X + q.Y + q.Z + q.W) || q.LengthSquared() < 1e-12f)
+            throw new ArgumentException($"Not a usable rotation: {q}.", nameof(q));
+    }
+}
