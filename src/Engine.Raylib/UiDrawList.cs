@@ -12,12 +12,6 @@ public enum UiDrawKind
     Text,
 }
 
-/// <summary>A rectangle in window pixels: top-left corner, y pointing down.</summary>
-public readonly record struct PixelRect(float X, float Y, float Width, float Height)
-{
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-}
-
 /// <summary>One thing to draw, already placed in window pixels and with its final alpha.</summary>
 /// <param name="CornerRadius">In pixels.</param>
 /// <param name="FontSize">In pixels.</param>

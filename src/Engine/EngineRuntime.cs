@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Resources;
 using Engine.Storage;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine;
 
@@ -35,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         Animations = new AnimationSystem();
         Preferences = new Preferences(options.PreferencesPath, Log);
         App = new AppServices { IsDevelopmentBuild = options.IsDevelopmentBuild, DataPath = options.DataPath };
+        UI = new UiSystem(this);
     }
 
     public Logger Log { get; }
@@ -66,6 +68,9 @@ public sealed class EngineRuntime : IDisposable
     public AppServices App { get; }
 
     public InputState Input { get; } = new();
+
+    /// <summary>Canvases, sprites, text measuring and the pointer events of the UI.</summary>
+    public UiSystem UI { get; }
 
     /// <summary>Size of the window's drawing area in pixels; headless runs keep the portrait default.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -204,11 +209,13 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunFrame(float elapsedSeconds)
     {
-        // input → fixed steps → frame hooks → routines → continuations → tweens → animation → late hooks
-        // → structural changes → draw → end-of-frame routines
+        // input → UI pointer events → fixed steps → frame hooks → routines → continuations → tweens
+        // → animation → late hooks → structural changes → draw → end-of-frame routines.
+        // Pointer events come before any update, so a click is seen by this frame's game code.
         Input.Poll();
         Clock.BeginFrame(elapsedSeconds);
         Lifecycle.RunStarts();
+        UI.ProcessPointer();
 
         int steps = fixedSteps.Advance(Clock.FrameDeltaTime);
         FixedStepsThisFrame = steps;

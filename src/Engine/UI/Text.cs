@@ -19,6 +19,8 @@ public enum TextAnchor
 /// </summary>
 public sealed class Text : Graphic
 {
+    private readonly TextLayout layout = new();
+
     public string Value { get; set; } = string.Empty;
 
     public float FontSize { get; set; } = 48f;
@@ -39,4 +41,14 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1.2f;
 
     public TextSettings Settings => new(FontSize, Bold, Alignment, Wrap, AutoSize, MinFontSize, LineSpacing);
+
+    /// <summary>The text laid out in its rectangle with the runtime's measurer (canvas units, y down from the top).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            layout.Update(Value, RectTransform.Size, Settings, Runtime.UI.TextMeasurer);
+            return layout;
+        }
+    }
 }

@@ -143,4 +143,22 @@ public class TextLayoutTests
 
         Assert.Equal((0, 0, Vector2.Zero), (layout.LineCount, layout.RunCount, layout.Size));
     }
+
+    [Fact]
+    public void A_text_component_lays_out_in_its_rectangle_with_the_runtime_s_measurer()
+    {
+        using var runtime = new EngineRuntime();
+        runtime.UI.TextMeasurer = Mono;
+        var canvas = runtime.CreateUIObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var go = canvas.CreateUIChild("label");
+        go.RectTransform!.SizeDelta = new Vector2(100, 200);
+        var text = go.AddComponent<Text>();
+        text.Value = "one two three four";
+        text.FontSize = 20;
+
+        Assert.Equal(2, text.Layout.LineCount);
+        go.RectTransform.SizeDelta = new Vector2(400, 200);
+        Assert.Equal(1, text.Layout.LineCount);
+    }
 }
