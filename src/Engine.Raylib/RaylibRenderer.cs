@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Logging;
+using Engine.Raylib.UI;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
@@ -17,16 +18,24 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     public static readonly EngineColor DefaultBackground = new(0.16f, 0.16f, 0.16f);
 
-    // Line advance as a multiple of the font size.
-    private const float LineSpacing = 1.2f;
-
     private readonly FontCache fonts;
+    private readonly RaylibTextMeasurer measurer;
+    private readonly SpriteTextures sprites = new();
     private readonly UiDrawList drawList = new();
 
-    public RaylibRenderer(Logger log) => fonts = new FontCache(log);
+    public RaylibRenderer(Logger log)
+    {
+        fonts = new FontCache(log);
+        measurer = new RaylibTextMeasurer(fonts);
+    }
+
+    /// <summary>Metrics of the font as drawn here; the runtime lays texts out with it once drawing starts.</summary>
+    public ITextMeasurer TextMeasurer => measurer;
 
     public void Draw(EngineRuntime runtime)
     {
+        if (runtime.UI.TextMeasurer != measurer)
+            runtime.UI.TextMeasurer = measurer;
         var camera = runtime.FindFirstObjectByType<Camera>();
         // The window has no use for a see-through clear; screenshots would come out transparent.
         ClearBackground(ToNative((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1f)));
@@ -34,13 +43,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         DrawUI(runtime);
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        sprites.Dispose();
+        fonts.Dispose();
+    }
 
     /// <summary>Loads the fonts now, so the first frames do not stall on it (and game time does not jump).</summary>
     public void Preload()
     {
-        fonts.Get(isBold: false);
-        fonts.Get(isBold: true);
+        fonts.Metrics(isBold: false);
+        fonts.Metrics(isBold: true);
     }
 
     /// <summary>The world pass goes here once the engine has meshes to draw.</summary>
@@ -53,12 +66,22 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private void DrawUI(EngineRuntime runtime)
     {
         drawList.Build(runtime, runtime.ScreenSize);
-        foreach (var command in drawList.Commands)
+        var commands = drawList.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
-            if (command.Kind == UiDrawKind.Text)
-                DrawText(command);
-            else
-                DrawShape(command);
+            var command = commands[i];
+            switch (command.Kind)
+            {
+                case UiDrawKind.Text:
+                    DrawTextRun(command);
+                    break;
+                case UiDrawKind.Sprite:
+                    DrawSprite(command);
+                    break;
+                default:
+                    DrawShape(command);
+                    break;
+            }
         }
     }
 
@@ -82,64 +105,70 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             BeginScissorMode(left, top, (int)MathF.Ceiling(r.X + r.Width * fill) - left, (int)MathF.Ceiling(r.Y + r.Height) - top);
         }
 
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (command.Kind == UiDrawKind.RoundedRectangle)
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        switch (command.Kind)
         {
-            float shortSide = MathF.Min(r.Width, r.Height);
-            float roundness = Math.Clamp(2f * command.CornerRadius / shortSide, 0f, 1f);
-            int segments = Math.Clamp((int)(command.CornerRadius / 2f), 4, 32);
-            if (roundness > 0f)
-                DrawRectangleRounded(rect, roundness, segments, color);
-            else
-                DrawRectangleRec(rect, color);
-        }
-        else
-        {
-            float radius = MathF.Min(r.Width, r.Height) * 0.5f;
-            int segments = Math.Clamp((int)radius, 24, 128);
-            DrawCircleSector(r.Center, radius, 0f, 360f, segments, color);
+            case UiDrawKind.RoundedRectangle:
+                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                float roundness = Math.Clamp(2f * command.CornerRadius / MathF.Min(r.Width, r.Height), 0f, 1f);
+                int corner = Math.Clamp((int)(command.CornerRadius / 2f), 4, 32);
+                if (roundness > 0f)
+                    DrawRectangleRounded(rect, roundness, corner, color);
+                else
+                    DrawRectangleRec(rect, color);
+                break;
+            case UiDrawKind.Circle:
+                DrawCircleSector(r.Center, radius, 0f, 360f, CircleSegments(radius), color);
+                break;
+            case UiDrawKind.Ring:
+                DrawRing(r.Center, radius * command.InnerRadius, radius, 0f, 360f, CircleSegments(radius), color);
+                break;
         }
 
         if (clip)
             EndScissorMode();
     }
 
-    private void DrawText(in UiDrawCommand command)
+    private static int CircleSegments(float radius) => Math.Clamp((int)radius, 24, 128);
+
+    private void DrawSprite(in UiDrawCommand command)
     {
-        var text = (Text)command.Source;
-        var font = fonts.Get(text.Bold);
-        var color = ToNative(command.Color);
-        float size = command.FontSize;
-        float lineAdvance = size * LineSpacing;
-        var lines = text.Value.Split('\n');
-        float blockHeight = size + (lines.Length - 1) * lineAdvance;
         var r = command.Rect;
+        var texture = sprites.Get(command.Sprite!, r.Width, r.Height);
+        float fill = command.FillAmount;
+        float w = texture.Width;
+        float h = texture.Height;
+        // Render textures are stored bottom-up: a negative height turns them the right way; mirroring turns them again.
+        var source = new Rectangle(
+            command.MirrorX ? w * (1f - fill) : 0f,
+            0f,
+            (command.MirrorX ? -w : w) * fill,
+            command.MirrorY ? h : -h);
+        var dest = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+        var c = command.Color;
+        // The texture holds premultiplied alpha, so the tint is premultiplied too.
+        var tint = ToNative(new EngineColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+        EndBlendMode();
+    }
 
-        int column = (int)text.Alignment % 3;
-        int row = (int)text.Alignment / 3;
-        float y = row switch
+    private void DrawTextRun(in UiDrawCommand command)
+    {
+        float size = command.FontSize;
+        var font = fonts.Get(command.Bold, size);
+        var metrics = fonts.Metrics(command.Bold);
+        var color = ToNative(command.Color);
+        float scale = size / metrics.BaseSize;
+        // Whole pixels at the start keep glyph edges from smearing across two texels. Advances come from
+        // the metrics the layout used, whichever atlas the glyphs are taken from.
+        float x = MathF.Round(command.Rect.X);
+        float y = MathF.Round(command.Rect.Y);
+        foreach (char c in command.Characters)
         {
-            0 => r.Y,
-            1 => r.Y + (r.Height - blockHeight) * 0.5f,
-            _ => r.Y + r.Height - blockHeight,
-        };
-
-        foreach (var raw in lines)
-        {
-            var line = raw.TrimEnd('\r');
-            if (line.Length > 0)
-            {
-                float width = MeasureTextEx(font, line, size, 0f).X;
-                float x = column switch
-                {
-                    0 => r.X,
-                    1 => r.X + (r.Width - width) * 0.5f,
-                    _ => r.X + r.Width - width,
-                };
-                // Whole pixels keep glyph edges from smearing across two texels.
-                DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
-            }
-            y += lineAdvance;
+            if (c != ' ' && c != '\t')
+                DrawTextCodepoint(font, c, new Vector2(x, y), size, color);
+            x += metrics.AdvanceAtBase(c) * scale;
         }
     }
 
