@@ -67,36 +67,45 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         drawList.Build(runtime, runtime.ScreenSize);
         var commands = drawList.Commands;
+        bool premultiplied = false;
         for (int i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
-            switch (command.Kind)
+            // Shapes come from premultiplied textures; glyph atlases are not. Switch only when the kind changes.
+            bool wantPremultiplied = command.Kind != UiDrawKind.Text;
+            if (wantPremultiplied != premultiplied)
             {
-                case UiDrawKind.Text:
-                    DrawTextRun(command);
-                    break;
-                case UiDrawKind.Sprite:
-                    DrawSprite(command);
-                    break;
-                default:
-                    DrawShape(command);
-                    break;
+                if (wantPremultiplied)
+                    BeginBlendMode(BlendMode.AlphaPremultiply);
+                else
+                    EndBlendMode();
+                premultiplied = wantPremultiplied;
             }
+            if (command.Kind == UiDrawKind.Text)
+                DrawTextRun(command);
+            else
+                DrawShape(command);
         }
+        if (premultiplied)
+            EndBlendMode();
     }
 
-    private static void DrawShape(in UiDrawCommand command)
+    private void DrawShape(in UiDrawCommand command)
     {
         var r = command.Rect;
-        var color = ToNative(command.Color);
+        var tint = Premultiplied(command.Color);
         float fill = command.FillAmount;
-        if (command.Kind == UiDrawKind.Rectangle)
+        switch (command.Kind)
         {
-            DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), color);
-            return;
+            case UiDrawKind.Rectangle:
+                DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), tint);
+                return;
+            case UiDrawKind.Sprite:
+                DrawSprite(command, tint);
+                return;
         }
 
-        // Rounded shapes are clipped rather than squeezed, so a part-filled bar keeps its left end.
+        // Round shapes are clipped rather than squeezed, so a part-filled bar keeps its left end.
         bool clip = fill < 1f;
         if (clip)
         {
@@ -105,23 +114,18 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             BeginScissorMode(left, top, (int)MathF.Ceiling(r.X + r.Width * fill) - left, (int)MathF.Ceiling(r.Y + r.Height) - top);
         }
 
-        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        float diameter = MathF.Min(r.Width, r.Height);
+        var square = new Rectangle(r.Center.X - diameter * 0.5f, r.Center.Y - diameter * 0.5f, diameter, diameter);
         switch (command.Kind)
         {
             case UiDrawKind.RoundedRectangle:
-                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-                float roundness = Math.Clamp(2f * command.CornerRadius / MathF.Min(r.Width, r.Height), 0f, 1f);
-                int corner = Math.Clamp((int)(command.CornerRadius / 2f), 4, 32);
-                if (roundness > 0f)
-                    DrawRectangleRounded(rect, roundness, corner, color);
-                else
-                    DrawRectangleRec(rect, color);
+                DrawRoundedPanel(r, Math.Clamp(command.CornerRadius, 0f, diameter * 0.5f), tint);
                 break;
             case UiDrawKind.Circle:
-                DrawCircleSector(r.Center, radius, 0f, 360f, CircleSegments(radius), color);
+                DrawWhole(sprites.GetDisc(diameter), square, tint);
                 break;
             case UiDrawKind.Ring:
-                DrawRing(r.Center, radius * command.InnerRadius, radius, 0f, 360f, CircleSegments(radius), color);
+                DrawWhole(sprites.GetRing(command.Sprite!, diameter), square, tint);
                 break;
         }
 
@@ -129,9 +133,42 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             EndScissorMode();
     }
 
-    private static int CircleSegments(float radius) => Math.Clamp((int)radius, 24, 128);
+    // Nine pieces from one disc texture: its quarters for the corners, its solid middle stretched over
+    // the rest, so the whole panel is one texture and one batch.
+    private void DrawRoundedPanel(PixelRect r, float radius, NativeColor tint)
+    {
+        if (radius < 0.5f)
+        {
+            DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
+            return;
+        }
+        var disc = sprites.GetDisc(radius * 2f);
+        float half = disc.Width * 0.5f;
+        float x0 = r.X, x1 = r.X + radius, x2 = r.X + r.Width - radius, x3 = r.X + r.Width;
+        float y0 = r.Y, y1 = r.Y + radius, y2 = r.Y + r.Height - radius, y3 = r.Y + r.Height;
+        // Source rectangles in texture pixels. The render texture is stored bottom-up: the drawing's top half
+        // is the texture's upper rows, and a negative height flips each piece the right way.
+        Piece(disc, 0, half, half, -half, x0, y0, x1, y1, tint);
+        Piece(disc, half, half, half, -half, x2, y0, x3, y1, tint);
+        Piece(disc, 0, 0, half, -half, x0, y2, x1, y3, tint);
+        Piece(disc, half, 0, half, -half, x2, y2, x3, y3, tint);
+        var middle = (X: half - 1f, Y: half - 1f, Size: 2f);
+        Piece(disc, middle.X, middle.Y, middle.Size, middle.Size, x1, y0, x2, y3, tint);
+        Piece(disc, middle.X, middle.Y, middle.Size, middle.Size, x0, y1, x1, y2, tint);
+        Piece(disc, middle.X, middle.Y, middle.Size, middle.Size, x2, y1, x3, y2, tint);
+    }
 
-    private void DrawSprite(in UiDrawCommand command)
+    private static void Piece(Texture2D texture, float sx, float sy, float sw, float sh, float left, float top, float right, float bottom, NativeColor tint)
+    {
+        if (right <= left || bottom <= top)
+            return;
+        DrawTexturePro(texture, new Rectangle(sx, sy, sw, sh), new Rectangle(left, top, right - left, bottom - top), Vector2.Zero, 0f, tint);
+    }
+
+    private static void DrawWhole(Texture2D texture, Rectangle dest, NativeColor tint) =>
+        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, tint);
+
+    private void DrawSprite(in UiDrawCommand command, NativeColor tint)
     {
         var r = command.Rect;
         var texture = sprites.Get(command.Sprite!, r.Width, r.Height);
@@ -144,13 +181,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             0f,
             (command.MirrorX ? -w : w) * fill,
             command.MirrorY ? h : -h);
-        var dest = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
-        var c = command.Color;
-        // The texture holds premultiplied alpha, so the tint is premultiplied too.
-        var tint = ToNative(new EngineColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
-        BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
-        EndBlendMode();
+        DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0f, tint);
     }
 
     private void DrawTextRun(in UiDrawCommand command)
@@ -171,6 +202,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             x += metrics.AdvanceAtBase(c) * scale;
         }
     }
+
+    // The premultiplied blend wants the tint premultiplied as well.
+    private static NativeColor Premultiplied(EngineColor c) => ToNative(new EngineColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
 
     private static NativeColor ToNative(EngineColor c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),

@@ -6,9 +6,10 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib.UI;
 
 /// <summary>
-/// Vector sprites rasterised once into textures and drawn from there. Each is drawn at about four
-/// times the size it is shown at, with mipmaps, so the minified edges come out smooth; the texture
-/// holds premultiplied alpha, so erased holes and mipmaps leave no dark fringes.
+/// Sprites rasterised once into textures and drawn from there. Each is drawn at about four times
+/// the size it is shown at, with mipmaps, so the minified edges come out smooth (window multisampling
+/// is not there on every machine); the texture holds premultiplied alpha, so erased holes and mipmaps
+/// leave no dark fringes. Circles, rings and the corners of rounded panels come from here too.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -21,9 +22,27 @@ internal sealed class SpriteTextures : IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
+    // A disc filling its box: circles, and the corners (and, stretched, the inside) of rounded panels.
+    private static readonly Sprite Disc = Sprite.Vector("disc", 1, SpritePart.Circle(new Vector2(0.5f, 0.5f), 0.5f));
+
     private readonly Dictionary<(Sprite Sprite, int Side), RenderTexture2D> cache = [];
+    private readonly Dictionary<Sprite, Sprite> ringDrawings = [];
 
     public int Count => cache.Count;
+
+    public Texture2D GetDisc(float diameter) => Get(Disc, diameter, diameter);
+
+    /// <summary>A ring sprite as a drawing: a band from its hole to the edge of the box.</summary>
+    public Texture2D GetRing(Sprite ring, float diameter)
+    {
+        if (!ringDrawings.TryGetValue(ring, out var drawing))
+        {
+            float inner = ring.InnerRadius * 0.5f;
+            drawing = Sprite.Vector(ring.Name, 1, SpritePart.Arc(new Vector2(0.5f, 0.5f), (0.5f + inner) * 0.5f, 0.5f - inner, 0, 360));
+            ringDrawings[ring] = drawing;
+        }
+        return Get(drawing, diameter, diameter);
+    }
 
     /// <summary>A texture of the sprite good for drawing at the given size in pixels.</summary>
     public Texture2D Get(Sprite sprite, float width, float height)
