@@ -6,6 +6,7 @@ using Vortley.Bench;
 var quick = new Dictionary<string, Action<TextWriter>>
 {
     ["frame"] = FrameQuickRun.Run,
+    ["ui"] = UiFrameQuickRun.Run,
     ["pool"] = PoolQuickRun.Run,
     ["fx"] = FxQuickRun.Run,
     ["physics"] = PhysicsQuickRun.Run,

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Raylib.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -6,33 +7,65 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The UI faces (Inter Regular and Bold), loaded on first use: fonts become GPU textures, so they
-/// can only be made once the window exists.
+/// can only be made once the window exists. Each face is loaded at a few atlas sizes and text is
+/// drawn from the nearest one: minifying one big atlas several times over lets mipmaps blend
+/// neighbouring glyphs into small text.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
-    // Load at the largest size the UI draws and scale down: big titles stay sharp, small text smooth.
-    private const int AtlasSize = 128;
+    // Largest first; layout metrics come from the largest, so they do not depend on the size drawn.
+    private static readonly int[] AtlasSizes = [128, 64, 36, 20];
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Logger log;
-    private Font? regular;
-    private Font? bold;
+    private Font[]? regular;
+    private Font[]? bold;
+    private FontMetrics? regularMetrics;
+    private FontMetrics? boldMetrics;
 
     public FontCache(Logger log) => this.log = log;
 
-    public Font Get(bool isBold) => isBold
-        ? bold ??= Load("Bold")
-        : regular ??= Load("Regular");
+    /// <summary>The face's largest atlas.</summary>
+    public Font Get(bool isBold) => Faces(isBold)[0];
+
+    /// <summary>The atlas to draw text of the given pixel size from: the smallest that is not much smaller than the text.</summary>
+    public Font Get(bool isBold, float pixelSize)
+    {
+        var faces = Faces(isBold);
+        for (int i = faces.Length - 1; i > 0; i--)
+        {
+            if (pixelSize <= AtlasSizes[i] * 1.15f)
+                return faces[i];
+        }
+        return faces[0];
+    }
+
+    /// <summary>Advances and baseline of a face, for layout that matches the drawing.</summary>
+    public FontMetrics Metrics(bool isBold) => isBold
+        ? boldMetrics ??= new FontMetrics(Get(true))
+        : regularMetrics ??= new FontMetrics(Get(false));
 
     public void Dispose()
     {
         Unload(regular);
         Unload(bold);
         regular = bold = null;
+        regularMetrics = boldMetrics = null;
     }
 
-    private Font Load(string face)
+    private Font[] Faces(bool isBold) => isBold ? bold ??= LoadAll("Bold") : regular ??= LoadAll("Regular");
+
+    private Font[] LoadAll(string face)
+    {
+        var ttf = ReadFace(face);
+        var fonts = new Font[AtlasSizes.Length];
+        for (int i = 0; i < fonts.Length; i++)
+            fonts[i] = ttf == null ? GetFontDefault() : Load(face, ttf, AtlasSizes[i]);
+        return fonts;
+    }
+
+    private byte[]? ReadFace(string face)
     {
         var path = Path.Combine(AppContext.BaseDirectory, InterFontFile.AssemblyFileName);
         byte[]? ttf;
@@ -46,15 +79,16 @@ internal sealed class FontCache : IDisposable
             ttf = null;
         }
         if (ttf == null)
-        {
             log.Warning($"Inter {face} font not found in {path}; text falls back to the built-in pixel font.");
-            return GetFontDefault();
-        }
+        return ttf;
+    }
 
-        var font = LoadFontFromMemory(".ttf", ttf, AtlasSize, Codepoints, Codepoints.Length);
+    private Font Load(string face, byte[] ttf, int atlasSize)
+    {
+        var font = LoadFontFromMemory(".ttf", ttf, atlasSize, Codepoints, Codepoints.Length);
         if (!IsFontValid(font))
         {
-            log.Warning($"Inter {face} font could not be loaded; text falls back to the built-in pixel font.");
+            log.Warning($"Inter {face} font could not be loaded at {atlasSize} px; text falls back to the built-in pixel font.");
             return GetFontDefault();
         }
         GenTextureMipmaps(ref font.Texture);
@@ -62,10 +96,15 @@ internal sealed class FontCache : IDisposable
         return font;
     }
 
-    private static void Unload(Font? font)
+    private static void Unload(Font[]? fonts)
     {
-        if (font is { } f && f.Texture.Id != GetFontDefault().Texture.Id)
-            UnloadFont(f);
+        if (fonts == null)
+            return;
+        foreach (var f in fonts)
+        {
+            if (f.Texture.Id != GetFontDefault().Texture.Id)
+                UnloadFont(f);
+        }
     }
 
     // Printable ASCII, Latin-1 and Latin Extended-A, Cyrillic, plus the typographic marks texts tend to use.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Logging;
+using Engine.Raylib.UI;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
@@ -17,16 +18,24 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     public static readonly EngineColor DefaultBackground = new(0.16f, 0.16f, 0.16f);
 
-    // Line advance as a multiple of the font size.
-    private const float LineSpacing = 1.2f;
-
     private readonly FontCache fonts;
+    private readonly RaylibTextMeasurer measurer;
+    private readonly SpriteTextures sprites = new();
     private readonly UiDrawList drawList = new();
 
-    public RaylibRenderer(Logger log) => fonts = new FontCache(log);
+    public RaylibRenderer(Logger log)
+    {
+        fonts = new FontCache(log);
+        measurer = new RaylibTextMeasurer(fonts);
+    }
+
+    /// <summary>Metrics of the font as drawn here; the runtime lays texts out with it once drawing starts.</summary>
+    public ITextMeasurer TextMeasurer => measurer;
 
     public void Draw(EngineRuntime runtime)
     {
+        if (runtime.UI.TextMeasurer != measurer)
+            runtime.UI.TextMeasurer = measurer;
         var camera = runtime.FindFirstObjectByType<Camera>();
         // The window has no use for a see-through clear; screenshots would come out transparent.
         ClearBackground(ToNative((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1f)));
@@ -34,13 +43,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         DrawUI(runtime);
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        sprites.Dispose();
+        fonts.Dispose();
+    }
 
     /// <summary>Loads the fonts now, so the first frames do not stall on it (and game time does not jump).</summary>
     public void Preload()
     {
-        fonts.Get(isBold: false);
-        fonts.Get(isBold: true);
+        fonts.Metrics(isBold: false);
+        fonts.Metrics(isBold: true);
     }
 
     /// <summary>The world pass goes here once the engine has meshes to draw.</summary>
@@ -53,27 +66,46 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private void DrawUI(EngineRuntime runtime)
     {
         drawList.Build(runtime, runtime.ScreenSize);
-        foreach (var command in drawList.Commands)
+        var commands = drawList.Commands;
+        bool premultiplied = false;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
+            // Shapes come from premultiplied textures; glyph atlases are not. Switch only when the kind changes.
+            bool wantPremultiplied = command.Kind != UiDrawKind.Text;
+            if (wantPremultiplied != premultiplied)
+            {
+                if (wantPremultiplied)
+                    BeginBlendMode(BlendMode.AlphaPremultiply);
+                else
+                    EndBlendMode();
+                premultiplied = wantPremultiplied;
+            }
             if (command.Kind == UiDrawKind.Text)
-                DrawText(command);
+                DrawTextRun(command);
             else
                 DrawShape(command);
         }
+        if (premultiplied)
+            EndBlendMode();
     }
 
-    private static void DrawShape(in UiDrawCommand command)
+    private void DrawShape(in UiDrawCommand command)
     {
         var r = command.Rect;
-        var color = ToNative(command.Color);
+        var tint = Premultiplied(command.Color);
         float fill = command.FillAmount;
-        if (command.Kind == UiDrawKind.Rectangle)
+        switch (command.Kind)
         {
-            DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), color);
-            return;
+            case UiDrawKind.Rectangle:
+                DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), tint);
+                return;
+            case UiDrawKind.Sprite:
+                DrawSprite(command, tint);
+                return;
         }
 
-        // Rounded shapes are clipped rather than squeezed, so a part-filled bar keeps its left end.
+        // Round shapes are clipped rather than squeezed, so a part-filled bar keeps its left end.
         bool clip = fill < 1f;
         if (clip)
         {
@@ -82,66 +114,97 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             BeginScissorMode(left, top, (int)MathF.Ceiling(r.X + r.Width * fill) - left, (int)MathF.Ceiling(r.Y + r.Height) - top);
         }
 
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (command.Kind == UiDrawKind.RoundedRectangle)
+        float diameter = MathF.Min(r.Width, r.Height);
+        var square = new Rectangle(r.Center.X - diameter * 0.5f, r.Center.Y - diameter * 0.5f, diameter, diameter);
+        switch (command.Kind)
         {
-            float shortSide = MathF.Min(r.Width, r.Height);
-            float roundness = Math.Clamp(2f * command.CornerRadius / shortSide, 0f, 1f);
-            int segments = Math.Clamp((int)(command.CornerRadius / 2f), 4, 32);
-            if (roundness > 0f)
-                DrawRectangleRounded(rect, roundness, segments, color);
-            else
-                DrawRectangleRec(rect, color);
-        }
-        else
-        {
-            float radius = MathF.Min(r.Width, r.Height) * 0.5f;
-            int segments = Math.Clamp((int)radius, 24, 128);
-            DrawCircleSector(r.Center, radius, 0f, 360f, segments, color);
+            case UiDrawKind.RoundedRectangle:
+                DrawRoundedPanel(r, Math.Clamp(command.CornerRadius, 0f, diameter * 0.5f), tint);
+                break;
+            case UiDrawKind.Circle:
+                DrawWhole(sprites.GetDisc(diameter), square, tint);
+                break;
+            case UiDrawKind.Ring:
+                DrawWhole(sprites.GetRing(command.Sprite!, diameter), square, tint);
+                break;
         }
 
         if (clip)
             EndScissorMode();
     }
 
-    private void DrawText(in UiDrawCommand command)
+    // Nine pieces from one disc texture: its quarters for the corners, its solid middle stretched over
+    // the rest, so the whole panel is one texture and one batch.
+    private void DrawRoundedPanel(PixelRect r, float radius, NativeColor tint)
     {
-        var text = (Text)command.Source;
-        var font = fonts.Get(text.Bold);
-        var color = ToNative(command.Color);
-        float size = command.FontSize;
-        float lineAdvance = size * LineSpacing;
-        var lines = text.Value.Split('\n');
-        float blockHeight = size + (lines.Length - 1) * lineAdvance;
+        if (radius < 0.5f)
+        {
+            DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
+            return;
+        }
+        var disc = sprites.GetDisc(radius * 2f);
+        float half = disc.Width * 0.5f;
+        float x0 = r.X, x1 = r.X + radius, x2 = r.X + r.Width - radius, x3 = r.X + r.Width;
+        float y0 = r.Y, y1 = r.Y + radius, y2 = r.Y + r.Height - radius, y3 = r.Y + r.Height;
+        // Source rectangles in texture pixels. The render texture is stored bottom-up: the drawing's top half
+        // is the texture's upper rows, and a negative height flips each piece the right way.
+        Piece(disc, 0, half, half, -half, x0, y0, x1, y1, tint);
+        Piece(disc, half, half, half, -half, x2, y0, x3, y1, tint);
+        Piece(disc, 0, 0, half, -half, x0, y2, x1, y3, tint);
+        Piece(disc, half, 0, half, -half, x2, y2, x3, y3, tint);
+        var middle = (X: half - 1f, Y: half - 1f, Size: 2f);
+        Piece(disc, middle.X, middle.Y, middle.Size, middle.Size, x1, y0, x2, y3, tint);
+        Piece(disc, middle.X, middle.Y, middle.Size, middle.Size, x0, y1, x1, y2, tint);
+        Piece(disc, middle.X, middle.Y, middle.Size, middle.Size, x2, y1, x3, y2, tint);
+    }
+
+    private static void Piece(Texture2D texture, float sx, float sy, float sw, float sh, float left, float top, float right, float bottom, NativeColor tint)
+    {
+        if (right <= left || bottom <= top)
+            return;
+        DrawTexturePro(texture, new Rectangle(sx, sy, sw, sh), new Rectangle(left, top, right - left, bottom - top), Vector2.Zero, 0f, tint);
+    }
+
+    private static void DrawWhole(Texture2D texture, Rectangle dest, NativeColor tint) =>
+        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, tint);
+
+    private void DrawSprite(in UiDrawCommand command, NativeColor tint)
+    {
         var r = command.Rect;
+        var texture = sprites.Get(command.Sprite!, r.Width, r.Height);
+        float fill = command.FillAmount;
+        float w = texture.Width;
+        float h = texture.Height;
+        // Render textures are stored bottom-up: a negative height turns them the right way; mirroring turns them again.
+        var source = new Rectangle(
+            command.MirrorX ? w * (1f - fill) : 0f,
+            0f,
+            (command.MirrorX ? -w : w) * fill,
+            command.MirrorY ? h : -h);
+        DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0f, tint);
+    }
 
-        int column = (int)text.Alignment % 3;
-        int row = (int)text.Alignment / 3;
-        float y = row switch
+    private void DrawTextRun(in UiDrawCommand command)
+    {
+        float size = command.FontSize;
+        var font = fonts.Get(command.Bold, size);
+        var metrics = fonts.Metrics(command.Bold);
+        var color = ToNative(command.Color);
+        float scale = size / metrics.BaseSize;
+        // Whole pixels at the start keep glyph edges from smearing across two texels. Advances come from
+        // the metrics the layout used, whichever atlas the glyphs are taken from.
+        float x = MathF.Round(command.Rect.X);
+        float y = MathF.Round(command.Rect.Y);
+        foreach (char c in command.Characters)
         {
-            0 => r.Y,
-            1 => r.Y + (r.Height - blockHeight) * 0.5f,
-            _ => r.Y + r.Height - blockHeight,
-        };
-
-        foreach (var raw in lines)
-        {
-            var line = raw.TrimEnd('\r');
-            if (line.Length > 0)
-            {
-                float width = MeasureTextEx(font, line, size, 0f).X;
-                float x = column switch
-                {
-                    0 => r.X,
-                    1 => r.X + (r.Width - width) * 0.5f,
-                    _ => r.X + r.Width - width,
-                };
-                // Whole pixels keep glyph edges from smearing across two texels.
-                DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
-            }
-            y += lineAdvance;
+            if (c != ' ' && c != '\t')
+                DrawTextCodepoint(font, c, new Vector2(x, y), size, color);
+            x += metrics.AdvanceAtBase(c) * scale;
         }
     }
+
+    // The premultiplied blend wants the tint premultiplied as well.
+    private static NativeColor Premultiplied(EngineColor c) => ToNative(new EngineColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
 
     private static NativeColor ToNative(EngineColor c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),

@@ -9,16 +9,17 @@ public enum UiDrawKind
     Rectangle,
     RoundedRectangle,
     Circle,
+    Ring,
+
+    /// <summary>A vector sprite: drawn from its triangles (see <see cref="UiDrawCommand.Sprite"/>).</summary>
+    Sprite,
+
+    /// <summary>One run of a text: characters of one size on one line.</summary>
     Text,
 }
 
-/// <summary>A rectangle in window pixels: top-left corner, y pointing down.</summary>
-public readonly record struct PixelRect(float X, float Y, float Width, float Height)
-{
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-}
-
-/// <summary>One thing to draw, already placed in window pixels and with its final alpha.</summary>
+/// <summary>One thing to draw, already placed in window pixels and with its final colour and alpha.</summary>
+/// <param name="Rect">The shape's rectangle; for a text run, its top-left corner, width and font size.</param>
 /// <param name="CornerRadius">In pixels.</param>
 /// <param name="FontSize">In pixels.</param>
 public readonly record struct UiDrawCommand(
@@ -28,101 +29,81 @@ public readonly record struct UiDrawCommand(
     Color Color,
     float FillAmount = 1f,
     float CornerRadius = 0f,
-    float FontSize = 0f);
+    float FontSize = 0f)
+{
+    public Sprite? Sprite { get; init; }
+
+    /// <summary>Of a ring: the hole's radius as a fraction of the outer radius.</summary>
+    public float InnerRadius { get; init; }
+
+    /// <summary>A negative scale turns a vector sprite over.</summary>
+    public bool MirrorX { get; init; }
+
+    public bool MirrorY { get; init; }
+
+    /// <summary>Of a text run: the whole text; the run is characters TextStart to TextStart + TextLength.</summary>
+    public string? Text { get; init; }
+
+    public int TextStart { get; init; }
+
+    public int TextLength { get; init; }
+
+    public bool Bold { get; init; }
+
+    public ReadOnlySpan<char> Characters => Text.AsSpan(TextStart, TextLength);
+}
 
 /// <summary>
 /// Flattens every active canvas into draw commands in draw order: canvases by sort order, and in
 /// each the rect-transform tree parent first, children in sibling order. Kept free of native calls
-/// so the layout can be checked without a window.
+/// so the layout can be checked without a window; texts are laid out with the runtime's measurer.
+/// After the first frames it allocates nothing.
 /// </summary>
 public sealed class UiDrawList
 {
     private readonly List<UiDrawCommand> commands = [];
-    private readonly List<Canvas> canvases = [];
 
     public IReadOnlyList<UiDrawCommand> Commands => commands;
 
     public void Build(EngineRuntime runtime, Vector2 screenSize)
     {
         commands.Clear();
-        CollectCanvases(runtime);
-        foreach (var canvas in canvases)
+        var canvases = runtime.UI.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (canvas.Transform is not RectTransform root)
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || canvas.Transform is not RectTransform root)
                 continue;
             var space = new CanvasSpace(canvas.ScaleFor(screenSize), canvas.OffsetFor(screenSize), screenSize.Y);
-            float alpha = InheritedAlpha(root.Parent);
-            // Every canvas is a screen-space root: its rectangle is the whole reference area.
-            Walk(root, root.Size, Vector2.Zero, Vector2.One, alpha, space, isRoot: true);
+            Walk(root, CanvasPlacement.ForRoot(root), CanvasGroupState.Through(root.Parent).Alpha, space, isRoot: true);
         }
     }
 
-    private void CollectCanvases(EngineRuntime runtime)
-    {
-        canvases.Clear();
-        var scenes = runtime.Scenes;
-        for (int s = 0; s < scenes.LoadedScenes.Count; s++)
-            CollectCanvases(scenes.LoadedScenes[s]);
-        CollectCanvases(scenes.SurvivorScene);
-        // Stable: canvases with the same order keep their scene order.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        canvases.Clear();
-        canvases.AddRange(ordered);
-    }
-
-    private void CollectCanvases(Scene scene)
-    {
-        for (int i = 0; i < scene.RootCount; i++)
-            CollectCanvases(scene.GetRoot(i).Transform);
-    }
-
-    private void CollectCanvases(Transform t)
-    {
-        if (!t.GameObject.ActiveInHierarchy)
-            return;
-        var canvas = ActiveCanvas(t.GameObject);
-        if (canvas != null)
-            canvases.Add(canvas);
-        for (int i = 0; i < t.ChildCount; i++)
-            CollectCanvases(t.GetChild(i));
-    }
-
-    /// <param name="origin">Where the node's unscaled lower-left corner lands, in canvas units.</param>
-    /// <param name="scale">Accumulated local scale from the canvas down to this node.</param>
-    private void Walk(RectTransform node, Vector2 size, Vector2 origin, Vector2 scale, float alpha, in CanvasSpace space, bool isRoot)
+    private void Walk(RectTransform node, in CanvasPlacement placement, float alpha, in CanvasSpace space, bool isRoot)
     {
         var go = node.GameObject;
-        if (!go.ActiveInHierarchy || (!isRoot && ActiveCanvas(go) != null))
+        // A canvas inside another draws once, in its own turn.
+        if (!go.ActiveInHierarchy || (!isRoot && HasActiveCanvas(go)))
             return;
 
         alpha = ApplyGroups(go, alpha);
-        var canvasMin = Vector2.Min(origin, origin + size * scale);
-        var canvasSize = Vector2.Abs(size * scale);
-        var rect = space.ToPixels(canvasMin, canvasSize);
-        float unitScale = space.Scale * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-
+        var pixels = space.ToPixels(placement.Rect);
         for (int i = 0; i < go.ComponentCount; i++)
         {
             if (go.GetComponentAt(i) is Graphic graphic && graphic.IsActiveAndEnabled)
-                Emit(graphic, rect, alpha, unitScale, space.Scale * MathF.Abs(scale.Y));
+                Emit(graphic, pixels, alpha, placement, space);
         }
 
         for (int i = 0; i < node.ChildCount; i++)
         {
-            if (node.GetChild(i) is not RectTransform child)
-                continue;
-            var inParent = child.RectInParent;
-            var pivotPoint = inParent.Min + inParent.Size * child.Pivot;
-            var childScale = new Vector2(child.LocalScale.X, child.LocalScale.Y);
-            // Local scale works about the pivot; the child's own corner moves with it.
-            var childOrigin = origin + scale * (pivotPoint - childScale * inParent.Size * child.Pivot);
-            Walk(child, inParent.Size, childOrigin, scale * childScale, alpha, space, isRoot: false);
+            if (node.GetChild(i) is RectTransform child)
+                Walk(child, placement.Child(child), alpha, space, isRoot: false);
         }
     }
 
-    private void Emit(Graphic graphic, PixelRect rect, float groupAlpha, float unitScale, float verticalScale)
+    private void Emit(Graphic graphic, PixelRect rect, float groupAlpha, in CanvasPlacement placement, in CanvasSpace space)
     {
-        var color = graphic.Color;
+        var color = graphic.DrawColor;
         float a = Math.Clamp(color.A * groupAlpha, 0f, 1f);
         if (a <= 0f)
             return;
@@ -130,60 +111,105 @@ public sealed class UiDrawList
         switch (graphic)
         {
             case Image image:
-                if (rect.Width <= 0 || rect.Height <= 0 || image.FillAmount <= 0)
-                    return;
-                var kind = image.Shape switch
-                {
-                    ImageShape.RoundedRectangle => UiDrawKind.RoundedRectangle,
-                    ImageShape.Circle => UiDrawKind.Circle,
-                    _ => UiDrawKind.Rectangle,
-                };
-                commands.Add(new UiDrawCommand(kind, image, rect, color, Math.Min(image.FillAmount, 1f), image.CornerRadius * unitScale));
+                EmitImage(image, rect, color, placement, space);
                 break;
             case Text text:
-                if (string.IsNullOrEmpty(text.Value) || text.FontSize <= 0)
-                    return;
-                commands.Add(new UiDrawCommand(UiDrawKind.Text, text, rect, color, FontSize: text.FontSize * verticalScale));
+                EmitText(text, rect, color, placement, space);
                 break;
         }
     }
 
-    private static float ApplyGroups(GameObject go, float alpha)
+    private void EmitImage(Image image, PixelRect rect, Color color, in CanvasPlacement placement, in CanvasSpace space)
     {
-        for (int i = 0; i < go.ComponentCount; i++)
+        float fill = Math.Min(image.FillAmount, 1f);
+        if (rect.Width <= 0 || rect.Height <= 0 || !(fill > 0))
+            return;
+        var sprite = image.Sprite;
+        switch (sprite.Kind)
         {
-            if (go.GetComponentAt(i) is CanvasGroup group && group.IsActiveAndEnabled)
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            case SpriteKind.Rectangle:
+                commands.Add(new UiDrawCommand(UiDrawKind.Rectangle, image, rect, color, fill) { Sprite = sprite });
+                break;
+            case SpriteKind.RoundedPanel:
+                float unitScale = space.Scale * MathF.Min(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
+                commands.Add(new UiDrawCommand(UiDrawKind.RoundedRectangle, image, rect, color, fill, image.CornerRadius * unitScale)
+                    { Sprite = sprite });
+                break;
+            case SpriteKind.Circle:
+                commands.Add(new UiDrawCommand(UiDrawKind.Circle, image, rect, color, fill) { Sprite = sprite });
+                break;
+            case SpriteKind.Ring:
+                commands.Add(new UiDrawCommand(UiDrawKind.Ring, image, rect, color, fill) { Sprite = sprite, InnerRadius = sprite.InnerRadius });
+                break;
+            default:
+                var box = image.PreserveAspect ? Fit(rect, sprite.Aspect) : rect;
+                commands.Add(new UiDrawCommand(UiDrawKind.Sprite, image, box, color, fill)
+                    { Sprite = sprite, MirrorX = placement.Scale.X < 0, MirrorY = placement.Scale.Y < 0 });
+                break;
         }
-        return alpha;
     }
 
-    /// <summary>Groups above a canvas reach into it as well.</summary>
-    private static float InheritedAlpha(Transform? parent)
+    private void EmitText(Text text, PixelRect rect, Color color, in CanvasPlacement placement, in CanvasSpace space)
     {
-        if (parent == null)
-            return 1f;
-        return ApplyGroups(parent.GameObject, InheritedAlpha(parent.Parent));
+        if (string.IsNullOrEmpty(text.Value) || text.FontSize <= 0)
+            return;
+        var layout = text.Layout;
+        float sx = space.Scale * MathF.Abs(placement.Scale.X);
+        float sy = space.Scale * MathF.Abs(placement.Scale.Y);
+        for (int i = 0; i < layout.RunCount; i++)
+        {
+            var run = layout.GetRun(i);
+            if (run.FontSize <= 0 || IsBlank(layout.Characters(run)))
+                continue;
+            var at = new PixelRect(rect.X + run.Position.X * sx, rect.Y + run.Position.Y * sy, run.Width * sx, run.FontSize * sy);
+            commands.Add(new UiDrawCommand(UiDrawKind.Text, text, at, color, FontSize: run.FontSize * sy)
+            {
+                Text = layout.Text,
+                TextStart = run.Start,
+                TextLength = run.Length,
+                Bold = layout.Bold,
+            });
+        }
     }
 
-    private static Canvas? ActiveCanvas(GameObject go)
+    private static bool IsBlank(ReadOnlySpan<char> chars)
+    {
+        foreach (char c in chars)
+        {
+            if (!char.IsWhiteSpace(c))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The largest rectangle of the aspect inside the given one, centred.</summary>
+    private static PixelRect Fit(PixelRect rect, float aspect)
+    {
+        float width = MathF.Min(rect.Width, rect.Height * aspect);
+        float height = width / aspect;
+        return new PixelRect(rect.X + (rect.Width - width) * 0.5f, rect.Y + (rect.Height - height) * 0.5f, width, height);
+    }
+
+    private static float ApplyGroups(GameObject go, float alpha) => new CanvasGroupState(alpha, true, true).Apply(go).Alpha;
+
+    private static bool HasActiveCanvas(GameObject go)
     {
         for (int i = 0; i < go.ComponentCount; i++)
         {
             if (go.GetComponentAt(i) is Canvas canvas && canvas.IsActiveAndEnabled)
-                return canvas;
+                return true;
         }
-        return null;
+        return false;
     }
 
     private readonly record struct CanvasSpace(float Scale, Vector2 Offset, float ScreenHeight)
     {
         // Canvas units have y up from the canvas's lower-left; window pixels have y down from the top.
-        public PixelRect ToPixels(Vector2 min, Vector2 size)
+        public PixelRect ToPixels(UiRect rect)
         {
-            var pixelSize = size * Scale;
-            float left = min.X * Scale + Offset.X;
-            float top = ScreenHeight - ((min.Y + size.Y) * Scale + Offset.Y);
+            var pixelSize = rect.Size * Scale;
+            float left = rect.Min.X * Scale + Offset.X;
+            float top = ScreenHeight - ((rect.Min.Y + rect.Size.Y) * Scale + Offset.Y);
             return new PixelRect(left, top, pixelSize.X, pixelSize.Y);
         }
     }

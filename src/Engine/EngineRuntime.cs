@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Resources;
 using Engine.Storage;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine;
 
@@ -39,6 +40,8 @@ public sealed class EngineRuntime : IDisposable
         Gestures = new GestureHost(Input, Clock);
         Preferences = new Preferences(options.PreferencesPath, Log);
         App = new AppServices { IsDevelopmentBuild = options.IsDevelopmentBuild, DataPath = options.DataPath };
+        UI = new UiSystem(this);
+        Gestures.IsPressBlocked = () => UI.IsPointerOverUI;
     }
 
     public Logger Log { get; }
@@ -79,6 +82,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The physics world, made on first use; it steps in each fixed step after the components' fixed hooks.</summary>
     public PhysicsWorld Physics => physics ??= CreatePhysics();
+
+    /// <summary>Canvases, sprites, text measuring and the pointer events of the UI.</summary>
+    public UiSystem UI { get; }
 
     /// <summary>Size of the window's drawing area in pixels; headless runs keep the portrait default.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -218,12 +224,15 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunFrame(float elapsedSeconds)
     {
-        // input → fixed steps → frame hooks → routines → continuations → tweens → animation → late hooks
-        // → structural changes → draw → end-of-frame routines
+        // input → UI pointer events → gestures → fixed steps → frame hooks → routines → continuations
+        // → tweens → animation → late hooks → structural changes → draw → end-of-frame routines.
+        // Pointer events come before any update, so a click is seen by this frame's game code; the
+        // gestures follow them, so a press on a button does not also start a gesture.
         Input.Poll();
         Clock.BeginFrame(elapsedSeconds);
-        Gestures.Update();
         Lifecycle.RunStarts();
+        UI.ProcessPointer();
+        Gestures.Update();
 
         int steps = fixedSteps.Advance(Clock.FrameDeltaTime);
         FixedStepsThisFrame = steps;

@@ -8,6 +8,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] keys = new bool[(int)Key.Count];
     private Vector2 pointer;
     private bool pointerDown;
+    private bool tapPending;
 
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
 
@@ -17,10 +18,20 @@ public sealed class ScriptedInput : IInputSource
         pointerDown = down;
     }
 
+    /// <summary>A press and release inside the next frame, as a quick click between two samples.</summary>
+    public void Tap(Vector2 position)
+    {
+        pointer = position;
+        pointerDown = false;
+        tapPending = true;
+    }
+
     public void Poll(InputSnapshot snapshot)
     {
         Array.Copy(keys, snapshot.KeysDown, keys.Length);
         snapshot.PointerPosition = pointer;
         snapshot.PointerDown = pointerDown;
+        snapshot.PointerTapped = tapPending;
+        tapPending = false;
     }
 }

@@ -24,14 +24,21 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Canvases draw in ascending order; later ones draw over earlier ones.</summary>
+    /// <summary>Canvases draw in ascending order; later ones draw over earlier ones (and take the pointer first).</summary>
     public int SortOrder { get; set; }
+
+    // Ties in sort order go to the canvas enabled later.
+    internal long Serial;
 
     protected internal override void Awake()
     {
         if (Transform is RectTransform rt)
             rt.RootSize = ReferenceResolution;
     }
+
+    protected internal override void OnEnable() => Runtime.UI.AddCanvas(this);
+
+    protected internal override void OnDisable() => Runtime.UI.RemoveCanvas(this);
 
     /// <summary>Pixels per canvas unit for a window of the given size.</summary>
     public float ScaleFor(Vector2 screenSize) =>

@@ -121,4 +121,72 @@ public sealed class UiDrawListTests
 
         Assert.Equal(["a", "a1", "b", "nested", "late"], drawn);
     }
+
+    [Fact]
+    public void Moving_a_sibling_changes_the_draw_order()
+    {
+        var canvas = NewCanvas();
+        AddBox(canvas, "a", Vector2.Zero, new Vector2(10, 10));
+        var b = AddBox(canvas, "b", Vector2.Zero, new Vector2(10, 10));
+        var c = AddBox(canvas, "c", Vector2.Zero, new Vector2(10, 10));
+
+        c.Transform.SetAsFirstSibling();
+        var afterFirst = Build(new Vector2(540, 960)).Select(x => x.Source.Name).ToArray();
+        b.Transform.SiblingIndex = 2;
+
+        Assert.Equal(["c", "a", "b"], afterFirst);
+        Assert.Equal(["c", "a", "b"], Build(new Vector2(540, 960)).Select(x => x.Source.Name));
+        c.Transform.SetAsLastSibling();
+        Assert.Equal(["a", "b", "c"], Build(new Vector2(540, 960)).Select(x => x.Source.Name));
+    }
+
+    [Fact]
+    public void Sprites_become_their_kind_of_command_with_fit_mirror_and_tint()
+    {
+        var canvas = NewCanvas();
+        var ring = AddBox(canvas, "ring", Vector2.Zero, new Vector2(100, 100)).GetComponent<Image>()!;
+        ring.Sprite = Sprites.Ring;
+        var icon = AddBox(canvas, "icon", Vector2.Zero, new Vector2(300, 100)).GetComponent<Image>()!;
+        icon.Sprite = Sprites.Coin;
+        icon.PreserveAspect = true;
+        icon.Color = new Color(1, 0.5f, 0, 0.8f);
+        icon.Tint = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+        var flipped = AddBox(canvas, "flipped", Vector2.Zero, new Vector2(300, 100));
+        flipped.Transform.LocalScale = new Vector3(-1, 1, 1);
+        flipped.GetComponent<Image>()!.Sprite = Sprites.Arrow;
+        var bar = AddBox(canvas, "bar", Vector2.Zero, new Vector2(300, 100)).GetComponent<Image>()!;
+        bar.FillAmount = 1.5f;
+
+        var commands = Build(new Vector2(1080, 1920));
+
+        Assert.Equal((UiDrawKind.Ring, 0.78f), (commands[0].Kind, commands[0].InnerRadius));
+        Assert.Equal((UiDrawKind.Sprite, new PixelRect(490, 910, 100, 100), false), (commands[1].Kind, commands[1].Rect, commands[1].MirrorX));
+        Assert.Equal(new Color(0.5f, 0.25f, 0, 0.4f), commands[1].Color);
+        Assert.Equal((UiDrawKind.Sprite, new PixelRect(390, 910, 300, 100), true), (commands[2].Kind, commands[2].Rect, commands[2].MirrorX));
+        Assert.Same(Sprites.Arrow, commands[2].Sprite);
+        Assert.Equal((UiDrawKind.Rectangle, 1f), (commands[3].Kind, commands[3].FillAmount));
+    }
+
+    [Fact]
+    public void A_text_becomes_one_command_per_run_placed_by_the_layout()
+    {
+        runtime.UI.TextMeasurer = new Engine.Tests.UI.MonoMeasurer();
+        var label = NewCanvas().CreateUIChild("label");
+        label.RectTransform!.SizeDelta = new Vector2(400, 200);
+        var text = label.AddComponent<Text>();
+        text.Value = "Level <size=50%>12</size>\nnext";
+        text.FontSize = 40;
+        text.Bold = true;
+        text.Alignment = TextAnchor.UpperLeft;
+
+        var commands = Build(new Vector2(540, 960)); // half size: pixels are half the canvas units
+
+        // The label's top-left is at canvas (340, 1060): pixels (170, 430).
+        Assert.Equal(["Level ", "12", "next"], commands.Select(c => c.Characters.ToString()));
+        Assert.Equal(new PixelRect(170, 430, 60, 20), commands[0].Rect);
+        Assert.Equal((20f, true), (commands[0].FontSize, commands[0].Bold));
+        Assert.Equal(new PixelRect(230, 430 + 8, 10, 10), commands[1].Rect); // on the baseline of the big run
+        Assert.Equal(10f, commands[1].FontSize);
+        Assert.Equal(430 + 24f, commands[2].Rect.Y);
+    }
 }
