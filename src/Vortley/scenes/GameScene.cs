@@ -13,5 +13,6 @@ public static class GameScene
         var cameraObject = runtime.CreateObject("Main Camera");
         cameraObject.AddComponent<Camera>().BackgroundColor = Palette.GameBackground;
         runtime.CreateObject("GameController").AddComponent<GameController>();
+        DialogPools.AddTo(runtime.CreateObject("Pools"));
     }
 }

@@ -20,12 +20,14 @@ public static class StartScene
         BuildLoadingScreen(runtime);
     }
 
-    private static void BuildController(EngineRuntime runtime)
+    /// <summary>The application controller with its model and sound player; the UI gallery builds one too.</summary>
+    internal static Controller BuildController(EngineRuntime runtime)
     {
         var root = runtime.CreateObject("Controller");
         var controller = root.AddComponent<Controller>();
         controller.model = root.AddComponent<ControllerModel>();
         controller.sound = root.CreateChild("Sound").AddComponent<Sound>();
+        return controller;
     }
 
     private static void BuildLoadingScreen(EngineRuntime runtime)
@@ -55,35 +57,14 @@ public static class StartScene
         loadingText.RectTransform.SizeDelta = new Vector2(0, 80);
         loadingText.RectTransform.AnchoredPosition = new Vector2(0, 40);
 
-        var dialogView = BuildDialogView(canvasObject);
+        // Last, so it draws over the loading screen.
+        var dialogView = UiBuild.DialogLayer(canvasObject);
 
         canvasObject.AddComponent<ControllerInit>(c =>
         {
             c.dialogView = dialogView;
             c.loading = loading;
             c.loadingText = loadingText;
-        });
-    }
-
-    /// <summary>
-    /// The dialog layer, last so it draws over the loading screen. The shade sits among the dialogs
-    /// in the holder, so moving it in sibling order puts it just beneath the shaded dialog.
-    /// </summary>
-    private static DialogView BuildDialogView(GameObject canvasObject)
-    {
-        var holderObject = canvasObject.CreateUIChild("Dialogs");
-        var holder = holderObject.RectTransform!;
-        holder.Fill();
-
-        var shadeObject = holderObject.CreateUIChild("Shade");
-        shadeObject.RectTransform!.Fill();
-        var shade = shadeObject.AddComponent<Image>();
-        shade.Color = Color.Black.WithAlpha(0f);
-
-        return holderObject.AddComponent<DialogView>(v =>
-        {
-            v.shade = shade;
-            v.dialogHolder = holder;
         });
     }
 }

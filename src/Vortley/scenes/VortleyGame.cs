@@ -14,11 +14,13 @@ public static class VortleyGame
     /// <summary>The scene the host loads first.</summary>
     public const string StartSceneName = StartScene.Name;
 
-    /// <summary>Registers the game's scenes and resources and points the game's log at the runtime's.</summary>
+    /// <summary>Registers the game's scenes, templates and resources and points the game's log at the runtime's.</summary>
     public static void Install(EngineRuntime runtime)
     {
         D.Use(runtime.Log);
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
+        UiSprites.Register(runtime.UI.Sprites);
+        DialogTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
     }
