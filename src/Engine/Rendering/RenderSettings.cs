@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Cameras;
 
 namespace Engine.Rendering;
 
@@ -42,6 +43,8 @@ public sealed class RenderSettings
     internal ComponentRegistry<MeshRenderer> Renderers { get; } = new(static (r, slot) => r.RegistrySlot = slot);
 
     internal ComponentRegistry<Light> Lights { get; } = new(static (l, slot) => l.RegistrySlot = slot);
+
+    internal ComponentRegistry<VirtualCamera> VirtualCameras { get; } = new(static (v, slot) => v.RegistrySlot = slot);
 
     public void SetGlobalVector(string name, Vector4 value)
     {
