@@ -14,6 +14,9 @@ public struct DrawItem
     public float Distance;
 }
 
+/// <summary>Opaque draws that share a mesh and a material: <see cref="Count"/> items from <see cref="Start"/>.</summary>
+public readonly record struct DrawRun(int Start, int Count, float NearestDistance);
+
 /// <summary>A soft round shadow on the ground plane.</summary>
 public struct ShadowBlob
 {
@@ -27,9 +30,10 @@ public struct ShadowBlob
 
 /// <summary>
 /// What the world pass draws this frame, without any native call: the camera, the sun, the
-/// visible renderers (opaque ones grouped by material and mesh so a backend can instance runs
-/// of them, transparent ones far to near) and a blob shadow per caster. Reused frame after frame,
-/// so building it does not allocate once its arrays have grown.
+/// visible renderers (opaque ones in runs of one material and mesh, so a backend can instance
+/// each run, and the runs near to far so the depth test spares the pixels behind; transparent
+/// ones far to near) and a blob shadow per caster. Reused frame after frame, so building it does
+/// not allocate once its arrays have grown.
 /// </summary>
 public sealed class WorldDrawList
 {
@@ -42,6 +46,8 @@ public sealed class WorldDrawList
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[16];
     private ShadowBlob[] shadows = new ShadowBlob[64];
+    private DrawRun[] runs = new DrawRun[16];
+    private int runCount;
     private int opaqueCount;
     private int transparentCount;
     private int shadowCount;
@@ -51,6 +57,9 @@ public sealed class WorldDrawList
     public Light? Sun { get; private set; }
 
     public ReadOnlySpan<DrawItem> Opaque => opaque.AsSpan(0, opaqueCount);
+
+    /// <summary>Runs of <see cref="Opaque"/> in drawing order.</summary>
+    public ReadOnlySpan<DrawRun> OpaqueRuns => runs.AsSpan(0, runCount);
 
     public ReadOnlySpan<DrawItem> Transparent => transparent.AsSpan(0, transparentCount);
 
@@ -62,7 +71,7 @@ public sealed class WorldDrawList
     /// <summary>Collects the frame through the first active camera; with no camera the lists stay empty.</summary>
     public void Build(EngineRuntime runtime)
     {
-        opaqueCount = transparentCount = shadowCount = 0;
+        opaqueCount = transparentCount = shadowCount = runCount = 0;
         CulledCount = 0;
         var settings = runtime.RenderSettings;
         Sun = settings.Sun;
@@ -100,6 +109,7 @@ public sealed class WorldDrawList
         }
 
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialThenMesh);
+        FindRuns();
         transparent.AsSpan(0, transparentCount).Sort(FarToNear);
     }
 
@@ -124,6 +134,21 @@ public sealed class WorldDrawList
         return true;
     }
 
+    private void FindRuns()
+    {
+        int i = 0;
+        while (i < opaqueCount)
+        {
+            int end = i + 1;
+            float nearest = opaque[i].Distance;
+            while (end < opaqueCount && opaque[end].Material == opaque[i].Material && opaque[end].Mesh == opaque[i].Mesh)
+                nearest = MathF.Min(nearest, opaque[end++].Distance);
+            Append(ref runs, ref runCount, new DrawRun(i, end - i, nearest));
+            i = end;
+        }
+        runs.AsSpan(0, runCount).Sort(NearToFar);
+    }
+
     private void AddShadow(in Bounds bounds, float ground, RenderSettings settings)
     {
         if (TryMakeShadow(bounds, ground, settings.ShadowStrength, settings.ShadowFadeHeight, out var blob))
@@ -145,6 +170,8 @@ public sealed class WorldDrawList
     };
 
     private static readonly Comparison<DrawItem> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private static readonly Comparison<DrawRun> NearToFar = static (a, b) => a.NearestDistance.CompareTo(b.NearestDistance);
 
     /// <summary>The camera's view volume, tested against bounding spheres in camera space.</summary>
     private readonly struct ViewFrustum

@@ -104,12 +104,20 @@ public sealed class WorldDrawListTests : IDisposable
 
         var list = Build();
 
+        // Runs of one mesh and material cover the opaque list, nearest run first.
         var opaque = list.Opaque.ToArray();
+        var runs = list.OpaqueRuns.ToArray();
         Assert.Equal(4, opaque.Length);
-        // Each mesh and material pair appears as one unbroken run.
-        var runs = opaque.Select(d => (d.Material.Id, d.Mesh.Id)).ToList();
-        for (int i = 1; i < runs.Count; i++)
-            Assert.True(runs[i] == runs[i - 1] || !runs.Take(i - 1).Contains(runs[i]), string.Join(", ", Names(list.Opaque)));
+        Assert.Equal(3, runs.Length);
+        Assert.Equal(opaque.Length, runs.Sum(r => r.Count));
+        foreach (var run in runs)
+        {
+            var members = opaque.Skip(run.Start).Take(run.Count).ToArray();
+            Assert.All(members, d => Assert.True(d.Mesh == members[0].Mesh && d.Material == members[0].Material));
+            Assert.Equal(members.Min(d => d.Distance), run.NearestDistance);
+        }
+        Assert.Equal(runs.OrderBy(r => r.NearestDistance), runs);
+        Assert.Equal(["red cube 1", "red cube 2"], Names(list.Opaque.Slice(runs[0].Start, runs[0].Count)).Order());
         Assert.Equal(["far glass", "middle glass", "near glass"], Names(list.Transparent));
     }
 
