@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private readonly FontCache fonts;
     private readonly UiDrawList drawList = new();
+    private readonly World.WorldRenderer world = new();
 
     public RaylibRenderer(Logger log) => fonts = new FontCache(log);
 
@@ -34,7 +35,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         DrawUI(runtime);
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        fonts.Dispose();
+    }
 
     /// <summary>Loads the fonts now, so the first frames do not stall on it (and game time does not jump).</summary>
     public void Preload()
@@ -43,11 +48,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         fonts.Get(isBold: true);
     }
 
-    /// <summary>The world pass goes here once the engine has meshes to draw.</summary>
-    private static void Draw3D(EngineRuntime runtime, Camera? camera)
+    private void Draw3D(EngineRuntime runtime, Camera? camera)
     {
-        _ = runtime;
-        _ = camera;
+        if (camera != null)
+            world.Draw(runtime);
     }
 
     private void DrawUI(EngineRuntime runtime)

@@ -1,0 +1,134 @@
+namespace Engine.Raylib.World;
+
+/// <summary>GLSL 330 sources of the world pass. Positions and normals arrive in raylib's space.</summary>
+internal static class WorldShaders
+{
+    public const string InstancedDefine = "#define INSTANCED\n";
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            // The cofactor matrix is the inverse transpose up to det, without the inverse; the
+            // sign of det (the z mirror makes it negative) keeps normals pointing out.
+            vec3 a = model[0].xyz, b = model[1].xyz, c = model[2].xyz;
+            mat3 normalMatrix = mat3(cross(b, c), cross(c, a), cross(a, b)) * sign(dot(a, cross(b, c)));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        #else
+            mat3 normalMatrix = mat3(matNormal);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalMatrix * vertexNormal;
+            fragColor = vertexColor;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 patternColor;
+        uniform vec4 uvTransform;      // xy tiling, zw offset
+        uniform vec4 surface;          // x pattern on, y unlit, z fades, w opaque
+        uniform vec3 emission;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 _DarkColor;
+        uniform vec4 _DarkTransition;
+        out vec4 finalColor;
+
+        float fadeAmount(vec3 p)
+        {
+            if (_DarkTransition.y <= _DarkTransition.x) return 0.0;
+            return smoothstep(_DarkTransition.x, _DarkTransition.y, length(p.xz));
+        }
+
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            if (surface.x > 0.5)
+            {
+                float mask = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw).r;
+                base.rgb = mix(base.rgb, patternColor.rgb, mask * patternColor.a);
+            }
+            vec3 color = base.rgb;
+            if (surface.y < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float sun = max(dot(n, toSun), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                color = base.rgb * (ambient + sunColor * sun);
+            }
+            color += emission;
+            if (surface.z > 0.5)
+                color = mix(color, _DarkColor.rgb, fadeAmount(fragPosition));
+            finalColor = vec4(color, surface.w > 0.5 ? 1.0 : base.a);
+        }
+        """;
+
+    // A flat quad per blob; the instance matrix scales it to the blob's radius, and its unused y
+    // axis carries the blob's strength (the quad has no height for it to stretch).
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragPosition;
+        out float fragStrength;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragStrength = length(instanceTransform[1].xyz);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragPosition;
+        in float fragStrength;
+        uniform vec4 shadowColor;
+        uniform vec4 _DarkTransition;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragTexCoord * 2.0 - 1.0);
+            float a = exp(-d * d * 2.5) * (1.0 - smoothstep(0.75, 1.0, d));
+            if (_DarkTransition.y > _DarkTransition.x)
+                a *= 1.0 - smoothstep(_DarkTransition.x, _DarkTransition.y, length(fragPosition.xz));
+            finalColor = vec4(shadowColor.rgb, a * fragStrength * shadowColor.a);
+        }
+        """;
+}
