@@ -8,4 +8,11 @@ if (args is ["frame", ..])
     return;
 }
 
+// "render": building the world draw list for 300 moving props.
+if (args is ["render", ..])
+{
+    RenderListBench.QuickRun(Console.Out);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
