@@ -110,6 +110,7 @@ internal static class GlChild
                 probes.Add(("far-belt", new Vector3(0.5f, LookScene.BeltHeight, -62f)));
                 probes.Add(("figure", LookScene.FigurePosition));
                 probes.Add(("ball", LookScene.BallPosition));
+                probes.Add(("star", LookScene.StarPosition));
                 break;
             case "busy":
                 LookScene.Build(runtime, extraProps: 300, moving: true);
@@ -118,6 +119,7 @@ internal static class GlChild
                 BuildSides(runtime);
                 probes.Add(("red", SidesRed));
                 probes.Add(("blue", SidesBlue));
+                probes.Add(("glass", SidesGlass));
                 break;
             default:
                 Console.WriteLine("unknown-scene=" + scene);
@@ -177,19 +179,26 @@ internal static class GlChild
 
     public static readonly Vector3 SidesRed = new(2.5f, 0.5f, 0f);
     public static readonly Vector3 SidesBlue = new(-2.5f, 0.5f, 0f);
+    public static readonly Vector3 SidesGlass = new(0f, 0.5f, -2f);
 
-    /// <summary>A camera looking along +z at a red cube on the +x side and a blue ball on the −x side.</summary>
+    /// <summary>
+    /// A camera looking along +z at a red cube on the +x side and a blue ball on the −x side, with
+    /// a half-transparent unlit white pane in the middle over the black background.
+    /// </summary>
     private static void BuildSides(EngineRuntime rt)
     {
         var camera = rt.CreateObject("Camera");
         camera.Transform.Position = new Vector3(0, 5, -7);
         camera.Transform.Rotation = CameraMath.LookRotation(new Vector3(0, 0.5f, 0) - camera.Transform.Position);
         camera.AddComponent<Camera>().BackgroundColor = Color.Black;
+        // Nothing here to lie on: blob shadows would hang in the air and tint the pane.
+        rt.RenderSettings.ShadowStrength = 0f;
         var sun = rt.CreateObject("Sun");
         sun.Transform.Rotation = CameraMath.LookRotation(new Vector3(0.2f, -1f, 0.4f));
         sun.AddComponent<Light>();
         Add(rt, MeshGenerator.Box(Vector3.One), new Material(new Color(1, 0, 0)) { Emission = new Color(0.5f, 0, 0) }, SidesRed);
         Add(rt, MeshGenerator.Icosphere(0.6f, 2), new Material(new Color(0, 0, 1)) { Emission = new Color(0, 0, 0.5f) }, SidesBlue);
+        Add(rt, MeshGenerator.Box(new Vector3(1.5f, 1.5f, 0.05f)), new Material(new Color(1, 1, 1, 0.5f)) { Transparent = true, Unlit = true }, SidesGlass);
 
         static void Add(EngineRuntime rt, Mesh mesh, Material material, Vector3 at)
         {

@@ -20,6 +20,8 @@ internal static class LookScene
     public static readonly Vector3 CameraTarget = new(0, 0, -12);
     public static readonly Vector3 FigurePosition = new(0, 0.8f, -9);
 
+    public static readonly Vector3 StarPosition = new(-2.2f, 1.1f, -6.5f);
+
     /// <summary>On the +x side of the belt: seen from a camera looking out along −z, that is the left of the screen.</summary>
     public static readonly Vector3 BallPosition = new(3f, 0.5f, -11f);
 
@@ -105,7 +107,8 @@ internal static class LookScene
             new MeshPart(MeshGenerator.Icosphere(0.24f, 1), Matrix4x4.CreateTranslation(0, 0.6f, 0)));
         Add(rt, "Figure", figure, yellow, FigurePosition);
 
-        Add(rt, "StarLeft", star, starMaterial, new Vector3(-2.2f, 1.1f, -6.5f));
+        // Three of one mesh and material: the stars go through the instanced path.
+        Add(rt, "StarLeft", star, starMaterial, StarPosition);
         Add(rt, "StarRight", star, starMaterial, new Vector3(2.4f, 1.1f, -7.5f));
         Add(rt, "StarFar", star, starMaterial, new Vector3(0.3f, 1.1f, -12.5f));
 

@@ -48,6 +48,8 @@ public sealed class WorldPixelTests : IDisposable
 
         var figure = run.Probe("figure");
         Assert.True(figure.R > figure.B + 80 && figure.G > figure.B + 60, $"The yellow figure should be where the camera maths puts it.\n{run}");
+        var star = run.Probe("star");
+        Assert.True(star.R > 200 && star.G > 140 && star.B < 90, $"The instanced stars should be lit gold.\n{run}");
     }
 
     [DisplayFact]
@@ -59,6 +61,8 @@ public sealed class WorldPixelTests : IDisposable
         var blue = sides.Probe("blue");
         Assert.True(red.X > 400 && red.R > 200 && red.B < 60, $"The red cube at +x should be on the right, in red.\n{sides}");
         Assert.True(blue.X < 140 && blue.B > 200 && blue.R < 60, $"The blue ball at −x should be on the left, in blue.\n{sides}");
+        var glass = sides.Probe("glass");
+        Assert.True(Math.Abs(glass.R - 128) < 12 && Math.Abs(glass.G - glass.B) < 4, $"Half-transparent white over black should be middle grey.\n{sides}");
 
         // The belt camera looks along −z, so the ball at +x is on the left of its picture.
         var look = GlChild.Run("look", Path.Combine(folder, "look.png"), frames: 5);
