@@ -6,26 +6,46 @@ using NativeMesh = Raylib_cs.Mesh;
 
 namespace Engine.Raylib.World;
 
-/// <summary>One GPU copy of each engine mesh, uploaded on first use and freed with the cache.</summary>
+/// <summary>
+/// One GPU copy of each engine mesh, uploaded on first use. A copy whose engine mesh has been
+/// collected is freed by <see cref="Sweep"/>, the rest when the cache is disposed.
+/// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
-    private readonly Dictionary<int, NativeMesh> meshes = [];
+    private readonly Dictionary<int, Entry> meshes = [];
+    private readonly List<int> dead = [];
 
     public int Count => meshes.Count;
 
     public NativeMesh Get(EngineMesh mesh)
     {
-        if (meshes.TryGetValue(mesh.Id, out var native))
-            return native;
-        native = Upload(mesh);
-        meshes.Add(mesh.Id, native);
+        if (meshes.TryGetValue(mesh.Id, out var entry))
+            return entry.Native;
+        var native = Upload(mesh);
+        meshes.Add(mesh.Id, new Entry(native, new WeakReference<EngineMesh>(mesh)));
         return native;
+    }
+
+    /// <summary>Frees the GPU copies of meshes nothing refers to any more.</summary>
+    public void Sweep()
+    {
+        foreach (var (id, entry) in meshes)
+        {
+            if (!entry.Source.TryGetTarget(out _))
+                dead.Add(id);
+        }
+        foreach (int id in dead)
+        {
+            UnloadMesh(meshes[id].Native);
+            meshes.Remove(id);
+        }
+        dead.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var m in meshes.Values)
-            UnloadMesh(m);
+        foreach (var entry in meshes.Values)
+            UnloadMesh(entry.Native);
         meshes.Clear();
     }
 
@@ -94,4 +114,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+
+    private readonly record struct Entry(NativeMesh Native, WeakReference<EngineMesh> Source);
 }

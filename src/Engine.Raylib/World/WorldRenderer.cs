@@ -23,6 +23,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private const int PatternSize = 128;
 
+    // How often GPU copies of meshes the game has dropped are looked for.
+    private const int SweepEveryFrames = 600;
+
     // Blob shadows sit just above their plane so the ground does not hide them.
     private const float ShadowLift = 0.02f;
 
@@ -43,6 +46,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Texture2D[] patterns = new Texture2D[4];
     private bool ready;
     private bool failed;
+    private int framesToSweep = SweepEveryFrames;
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int UploadedMeshes => meshes.Count;
 
     /// <summary>Draw calls of the last frame (instanced runs count once).</summary>
     public int DrawCalls { get; private set; }
@@ -60,6 +67,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         if (!ready && !Initialise(runtime))
             return;
+
+        if (--framesToSweep <= 0)
+        {
+            meshes.Sweep();
+            framesToSweep = SweepEveryFrames;
+        }
 
         var settings = runtime.RenderSettings;
         var (eye, target, up) = RenderSpace.Camera(camera.Transform.Position, camera.Transform.Rotation);

@@ -115,6 +115,9 @@ internal static class GlChild
             case "busy":
                 LookScene.Build(runtime, extraProps: 300, moving: true);
                 break;
+            case "churn":
+                BuildChurn(runtime);
+                break;
             case "sides":
                 BuildSides(runtime);
                 probes.Add(("red", SidesRed));
@@ -133,7 +136,7 @@ internal static class GlChild
         var world = new WorldRenderer();
         var meter = new MeasuredWorld(world);
         using var full = new RaylibRenderer(runtime.Log);
-        runtime.Renderer = scene == "busy" ? meter : full;
+        runtime.Renderer = scene is "busy" or "churn" ? meter : full;
         var inv = CultureInfo.InvariantCulture;
         try
         {
@@ -154,6 +157,7 @@ internal static class GlChild
                     frameTimes.Add((Stopwatch.GetTimestamp() - started) * 1000.0 / Stopwatch.Frequency);
             }
 
+            Console.WriteLine("uploaded-meshes=" + world.UploadedMeshes.ToString(inv));
             frameTimes.Sort();
             int measured = frames - warmUp;
             // The median: a shared machine throws in the odd slow frame.
@@ -207,6 +211,33 @@ internal static class GlChild
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = material;
+        }
+    }
+
+    /// <summary>A renderer that gets a new mesh every frame, dropping the last: GPU copies must not pile up.</summary>
+    private static void BuildChurn(EngineRuntime rt)
+    {
+        var camera = rt.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(0, 0, -5);
+        camera.AddComponent<Camera>();
+        var go = rt.CreateObject("churn");
+        go.AddComponent<MeshRenderer>().Material = new Material(Color.White);
+        go.AddComponent<Churn>();
+    }
+
+    private sealed class Churn : Component, IUpdate
+    {
+        private int frame;
+
+        public void Update()
+        {
+            GetComponent<MeshRenderer>()!.Mesh = MeshGenerator.Box(new Vector3(1f + frame * 1e-3f));
+            // Just before the renderer's first sweep, let the dropped meshes be collected.
+            if (++frame == 590)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
         }
     }
 

@@ -71,6 +71,16 @@ public sealed class WorldPixelTests : IDisposable
         Assert.True(ball.X < 270 && ball.B > ball.R + 80, $"The blue ball at +x should be left of centre, in blue.\n{look}");
     }
 
+    [DisplayFact]
+    public void Gpu_copies_of_meshes_the_game_dropped_are_freed()
+    {
+        var run = GlChild.Run("churn", Path.Combine(folder, "churn.png"), frames: 640);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // 640 meshes went through; only those made since the sweep at frame 600 may still be there.
+        Assert.InRange(int.Parse(run.Value("uploaded-meshes")!, System.Globalization.CultureInfo.InvariantCulture), 1, 100);
+    }
+
     private static (int R, int G, int B) Rgb(Engine.Rendering.Color c) =>
         ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 
