@@ -5,6 +5,8 @@ internal static class WorldShaders
 {
     public const string InstancedDefine = "#define INSTANCED\n";
 
+    // Every vertex of a face carries the face's normal, so lighting worked out per vertex is the
+    // same as per pixel and costs far less on a software rasteriser.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,10 +20,15 @@ internal static class WorldShaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
+        uniform vec4 surface;          // x pattern on, y unlit, z fades, w opaque
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
         void main()
         {
         #ifdef INSTANCED
@@ -39,8 +46,11 @@ internal static class WorldShaders
         #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalMatrix * vertexNormal;
             fragColor = vertexColor;
+            vec3 n = normalize(normalMatrix * vertexNormal);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 lit = ambient + sunColor * max(dot(n, toSun), 0.0);
+            fragLight = surface.y > 0.5 ? vec3(1.0) : lit;
         }
         """;
 
@@ -48,27 +58,17 @@ internal static class WorldShaders
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 patternColor;
         uniform vec4 uvTransform;      // xy tiling, zw offset
         uniform vec4 surface;          // x pattern on, y unlit, z fades, w opaque
         uniform vec3 emission;
-        uniform vec3 toSun;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec4 _DarkColor;
         uniform vec4 _DarkTransition;
         out vec4 finalColor;
-
-        float fadeAmount(vec3 p)
-        {
-            if (_DarkTransition.y <= _DarkTransition.x) return 0.0;
-            return smoothstep(_DarkTransition.x, _DarkTransition.y, length(p.xz));
-        }
 
         void main()
         {
@@ -78,17 +78,9 @@ internal static class WorldShaders
                 float mask = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw).r;
                 base.rgb = mix(base.rgb, patternColor.rgb, mask * patternColor.a);
             }
-            vec3 color = base.rgb;
-            if (surface.y < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                float sun = max(dot(n, toSun), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient + sunColor * sun);
-            }
-            color += emission;
-            if (surface.z > 0.5)
-                color = mix(color, _DarkColor.rgb, fadeAmount(fragPosition));
+            vec3 color = base.rgb * fragLight + emission;
+            if (surface.z > 0.5 && _DarkTransition.y > _DarkTransition.x)
+                color = mix(color, _DarkColor.rgb, smoothstep(_DarkTransition.x, _DarkTransition.y, length(fragPosition.xz)));
             finalColor = vec4(color, surface.w > 0.5 ? 1.0 : base.a);
         }
         """;
