@@ -10,6 +10,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["pool"] = PoolQuickRun.Run,
     ["fx"] = FxQuickRun.Run,
     ["physics"] = PhysicsQuickRun.Run,
+    ["render"] = RenderListBench.QuickRun,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

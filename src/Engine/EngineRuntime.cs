@@ -91,6 +91,9 @@ public sealed class EngineRuntime : IDisposable
 
     public IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>Ambient light, blob shadows and global shader values; the enabled renderers and lights.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     public int FixedStepsThisFrame { get; private set; }
