@@ -1,4 +1,5 @@
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Rendering;
@@ -35,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         Animations = new AnimationSystem();
         Preferences = new Preferences(options.PreferencesPath, Log);
         App = new AppServices { IsDevelopmentBuild = options.IsDevelopmentBuild, DataPath = options.DataPath };
+        Audio = new RecordingAudioBackend(Clock);
     }
 
     public Logger Log { get; }
@@ -71,6 +73,9 @@ public sealed class EngineRuntime : IDisposable
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Where sources play; silent and recording until a host installs a device.</summary>
+    public IAudioBackend Audio { get; set; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -204,7 +209,7 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunFrame(float elapsedSeconds)
     {
-        // input → fixed steps → frame hooks → routines → continuations → tweens → animation → late hooks
+        // input → fixed steps → frame hooks → routines → continuations → tweens → animation → audio → late hooks
         // → structural changes → draw → end-of-frame routines
         Input.Poll();
         Clock.BeginFrame(elapsedSeconds);
@@ -233,6 +238,7 @@ public sealed class EngineRuntime : IDisposable
         Tweens.Update();
         Animations.Update();
         RunSystems(animationSystems);
+        Audio.Update();
         Lifecycle.RunLateUpdates();
 
         Lifecycle.FlushDestroyed();
