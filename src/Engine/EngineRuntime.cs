@@ -1,5 +1,6 @@
 using Engine.Animation;
 using Engine.Audio;
+using Engine.Haptics;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Rendering;
@@ -37,6 +38,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new Preferences(options.PreferencesPath, Log);
         App = new AppServices { IsDevelopmentBuild = options.IsDevelopmentBuild, DataPath = options.DataPath };
         Audio = new RecordingAudioBackend(Clock);
+        Haptics = new RecordingHapticsDevice(Clock);
     }
 
     public Logger Log { get; }
@@ -76,6 +78,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Where sources play; silent and recording until a host installs a device.</summary>
     public IAudioBackend Audio { get; set; }
+
+    /// <summary>Where haptic patterns go; recording until a host installs a device.</summary>
+    public IHapticsDevice Haptics { get; set; }
 
     internal Lifecycle Lifecycle { get; }
 
