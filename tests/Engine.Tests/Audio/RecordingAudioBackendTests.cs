@@ -24,7 +24,7 @@ public class RecordingAudioBackendTests
         var kept = backend.Events;
         Assert.Equal([AudioCall.Volume, AudioCall.Pitch, AudioCall.Stop], kept.Select(e => e.Call));
         Assert.All(kept, e => Assert.Equal(0.5, e.Time, 6));
-        Assert.Equal(new AudioEvent(0.5, AudioCall.Stop, voice, "c", 0.2f, 1.5f, true), kept[^1] with { Time = 0.5 });
+        Assert.Equal(new AudioEvent(kept[^1].Time, AudioCall.Stop, voice, "c", 0.2f, 1.5f, true), kept[^1]);
 
         backend.Clear();
         Assert.Empty(backend.Events);
