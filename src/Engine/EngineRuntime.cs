@@ -29,6 +29,8 @@ public sealed class EngineRuntime : IDisposable
         Clock = new GameClock { FixedDeltaTime = options.FixedDeltaTime };
         fixedSteps = new FixedStepAccumulator(options.FixedDeltaTime, options.MaxFixedStepsPerFrame);
         Random = options.Random ?? System.Random.Shared;
+        Audio = new RecordingAudioBackend(Clock);
+        Haptics = new RecordingHapticsDevice(Clock);
         MainThread = new MainThreadContext(Log);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
@@ -37,8 +39,6 @@ public sealed class EngineRuntime : IDisposable
         Animations = new AnimationSystem();
         Preferences = new Preferences(options.PreferencesPath, Log);
         App = new AppServices { IsDevelopmentBuild = options.IsDevelopmentBuild, DataPath = options.DataPath };
-        Audio = new RecordingAudioBackend(Clock);
-        Haptics = new RecordingHapticsDevice(Clock);
     }
 
     public Logger Log { get; }
@@ -214,7 +214,7 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunFrame(float elapsedSeconds)
     {
-        // input → fixed steps → frame hooks → routines → continuations → tweens → animation → audio → late hooks
+        // input → fixed steps → frame hooks → routines → continuations → tweens → animation → late hooks
         // → structural changes → draw → end-of-frame routines
         Input.Poll();
         Clock.BeginFrame(elapsedSeconds);
@@ -243,6 +243,7 @@ public sealed class EngineRuntime : IDisposable
         Tweens.Update();
         Animations.Update();
         RunSystems(animationSystems);
+        // Audio after animation: streams are fed and ended voices retired once a frame.
         Audio.Update();
         Lifecycle.RunLateUpdates();
 
