@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Velmora.GameCore;
@@ -25,7 +26,18 @@ public static class StartScene
         var root = runtime.CreateObject("Controller");
         var controller = root.AddComponent<Controller>();
         controller.model = root.AddComponent<ControllerModel>();
-        controller.sound = root.CreateChild("Sound").AddComponent<Sound>();
+        var soundObject = root.CreateChild("Sound");
+        var mixer = new AudioMixer("Master");
+        var source = soundObject.AddComponent<AudioSource>(s => s.Mixer = mixer);
+        controller.sound = soundObject.AddComponent<Sound>(s =>
+        {
+            s.source = source;
+            s.tap = SoundBank.Tap;
+            s.coin = SoundBank.Coin;
+            s.mixer = mixer;
+        });
+        // The other clips are made meanwhile, so none is made in the middle of play.
+        _ = SoundBank.WarmUpInBackground();
     }
 
     private static void BuildLoadingScreen(EngineRuntime runtime)
