@@ -81,7 +81,7 @@ public static class StartScene
     /// The dialog layer, last so it draws over the loading screen. The shade sits among the dialogs
     /// in the holder, so moving it in sibling order puts it just beneath the shaded dialog.
     /// </summary>
-    private static DialogView BuildDialogView(GameObject canvasObject)
+    public static DialogView BuildDialogView(GameObject canvasObject)
     {
         var holderObject = canvasObject.CreateUIChild("Dialogs");
         var holder = holderObject.RectTransform!;

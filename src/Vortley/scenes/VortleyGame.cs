@@ -21,5 +21,6 @@ public static class VortleyGame
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
+        LevelTemplates.Register(runtime);
     }
 }
