@@ -1,10 +1,16 @@
 using BenchmarkDotNet.Running;
 using Vortley.Bench;
 
-// "frame" runs the quick frame measurement; anything else goes to BenchmarkDotNet (--filter and friends).
+// "frame" runs the quick frame measurement, "anim" the animated figures; anything else goes to
+// BenchmarkDotNet (--filter and friends).
 if (args is ["frame", ..])
 {
     FrameQuickRun.Run(Console.Out);
+    return;
+}
+if (args is ["anim", ..])
+{
+    AnimQuickRun.Run(Console.Out);
     return;
 }
 
