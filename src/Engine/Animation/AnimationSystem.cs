@@ -58,7 +58,12 @@ public sealed class AnimationSystem
             if (animator == null || !animator.IsActiveAndEnabled)
                 continue;
             try { animator.FrameUpdate(); }
-            catch (Exception e) { animator.Logger.Exception(e, animator); }
+            catch (Exception e)
+            {
+                // A broken clip or behaviour stops its own figure, as a broken UI clip does, instead of logging every frame.
+                animator.Logger.Exception(e, animator);
+                animator.Enabled = false;
+            }
         }
         if (holes)
             Compact();

@@ -1,5 +1,6 @@
 using Engine.Animation;
 using Engine.Tests.Animation.Support;
+using Engine.Tests.Support;
 
 namespace Engine.Tests.Animation;
 
@@ -40,7 +41,8 @@ public class AnimatorAllocationTests
     [Fact]
     public void Twenty_figures_running_their_states_allocate_nothing_per_frame()
     {
-        using var runtime = new EngineRuntime();
+        using var h = new Harness(); // fails on any error the frames log
+        var runtime = h.Runtime;
         var controller = CharacterController.Build(new CountingEnter());
         var figures = new Animator[20];
         for (int i = 0; i < figures.Length; i++)

@@ -93,6 +93,29 @@ public class AnimatorStructureTests
     }
 
     [Fact]
+    public void A_figure_whose_clip_throws_is_logged_once_and_stopped_while_the_others_play_on()
+    {
+        using var h = new Harness();
+        h.ExpectErrors();
+        var broken = new AnimatorController();
+        broken.AddState("Broken", new PoseClip("broken", 1, true, (t, _) =>
+        {
+            if (t > 0.1f)
+                throw new InvalidOperationException("bone missing");
+        }));
+        var bad = Figure(h.Runtime, broken, rig: true, name: "bad");
+        var good = new AnimatorController();
+        good.AddState("Spin", new PoseClip("spin", 1, true, (t, p) => p.Set(HumanBone.Head, 0, 100 * t, 0)));
+        var fine = Figure(h.Runtime, good, rig: true, name: "fine");
+
+        h.StepTo(0.5f);
+
+        Assert.Single(h.Errors, e => e.Contains("bone missing"));
+        Assert.False(bad.Enabled);
+        Assert.Equal(50, HeadYaw(fine), 1);
+    }
+
+    [Fact]
     public void A_masked_layer_overrides_only_its_bones_by_its_weight()
     {
         using var h = new Harness();
