@@ -10,6 +10,8 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["pool"] = PoolQuickRun.Run,
     ["fx"] = FxQuickRun.Run,
     ["physics"] = PhysicsQuickRun.Run,
+    ["render"] = RenderListBench.QuickRun,
+    ["anim"] = AnimQuickRun.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

@@ -1,3 +1,4 @@
+using Engine.Raylib.Audio;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -52,6 +53,13 @@ public sealed class DesktopHost
         renderer.Preload();
         runtime.Renderer = renderer;
         runtime.Input.Source = new RaylibInput();
+        // Without a device raylib's own failure line would be a second warning; ours says it once.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        var audio = RaylibAudioBackend.TryStart(runtime.Log);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var silentAudio = runtime.Audio;
+        if (audio != null)
+            runtime.Audio = audio;
         try
         {
             Loop(renderer);
@@ -61,6 +69,8 @@ public sealed class DesktopHost
             runtime.Shutdown();
             runtime.Renderer = null;
             runtime.Input.Source = null;
+            runtime.Audio = silentAudio;
+            audio?.Dispose();
             renderer.Dispose();
             CloseWindow();
         }

@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly RaylibTextMeasurer measurer;
     private readonly SpriteTextures sprites = new();
     private readonly UiDrawList drawList = new();
+    private readonly World.WorldRenderer world = new();
 
     public RaylibRenderer(Logger log)
     {
@@ -46,6 +47,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         sprites.Dispose();
+        world.Dispose();
         fonts.Dispose();
     }
 
@@ -56,11 +58,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         fonts.Metrics(isBold: true);
     }
 
-    /// <summary>The world pass goes here once the engine has meshes to draw.</summary>
-    private static void Draw3D(EngineRuntime runtime, Camera? camera)
+    private void Draw3D(EngineRuntime runtime, Camera? camera)
     {
-        _ = runtime;
-        _ = camera;
+        if (camera != null)
+            world.Draw(runtime);
     }
 
     private void DrawUI(EngineRuntime runtime)

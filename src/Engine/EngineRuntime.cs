@@ -1,4 +1,6 @@
 using Engine.Animation;
+using Engine.Audio;
+using Engine.Haptics;
 using Engine.Input;
 using Engine.Input.Gestures;
 using Engine.Logging;
@@ -31,6 +33,8 @@ public sealed class EngineRuntime : IDisposable
         Clock = new GameClock { FixedDeltaTime = options.FixedDeltaTime };
         fixedSteps = new FixedStepAccumulator(options.FixedDeltaTime, options.MaxFixedStepsPerFrame);
         Random = options.Random ?? System.Random.Shared;
+        Audio = new RecordingAudioBackend(Clock);
+        Haptics = new RecordingHapticsDevice(Clock);
         MainThread = new MainThreadContext(Log);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
@@ -90,6 +94,15 @@ public sealed class EngineRuntime : IDisposable
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Ambient light, blob shadows and global shader values; the enabled renderers and lights.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>Where sources play; silent and recording until a host installs a device.</summary>
+    public IAudioBackend Audio { get; set; }
+
+    /// <summary>Where haptic patterns go; recording until a host installs a device.</summary>
+    public IHapticsDevice Haptics { get; set; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -257,6 +270,8 @@ public sealed class EngineRuntime : IDisposable
         Tweens.Update();
         Animations.Update();
         RunSystems(animationSystems);
+        // Audio after animation: streams are fed and ended voices retired once a frame.
+        Audio.Update();
         Lifecycle.RunLateUpdates();
 
         Lifecycle.FlushDestroyed();

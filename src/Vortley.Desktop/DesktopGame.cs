@@ -47,6 +47,7 @@ public static class DesktopGame
                 DataPath = options.DataDirectory,
                 IsDevelopmentBuild = options.IsDevelopmentBuild,
             });
+            runtime.Haptics = new Engine.Haptics.LoggingHapticsDevice(log, runtime.Clock);
             runtime.App.SystemLanguage = SystemLanguageFrom(environment);
             VortleyGame.Install(runtime, environment);
             Velmora.Parser.SheetServiceConfig.Apply(options.SheetService, options.DataDirectory, environment);

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>A viewpoint into the world. The renderer draws through the first active camera and clears to its background.</summary>
+/// <summary>
+/// A viewpoint into the world, looking along its transform's +z (left-handed, y up). The renderer
+/// draws through the first active camera and clears to its background. Screen points are window
+/// pixels with y pointing down, as the pointer reports them.
+/// </summary>
 public sealed class Camera : Component
 {
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
@@ -14,37 +18,55 @@ public sealed class Camera : Component
 
     public float FarClip { get; set; } = 500f;
 
+    /// <summary>Width over height of the runtime's screen.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var size = Runtime.ScreenSize;
+            return size.Y > 0 ? size.X / size.Y : 1f;
+        }
+    }
+
     /// <summary>
-    /// Where a world point appears in the window: x and y in pixels (y down, as the pointer reports),
-    /// z its depth along the view direction in world units (negative: behind the camera). The camera
-    /// looks along its transform's +Z with +Y up; the window is the runtime's screen size.
+    /// A world point in screen pixels (x right, y down); z is its depth in metres along the view
+    /// direction, negative behind the camera (x and y then mean nothing).
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var screen = Runtime.ScreenSize;
-        var view = Vector3.Transform(worldPoint - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float depth = view.Z;
-        // On the camera's plane a point has no place on the screen; nudge it rather than divide by zero.
-        float z = MathF.Abs(depth) < 1e-6f ? (depth < 0 ? -1e-6f : 1e-6f) : depth;
-        float focal = FocalLength();
-        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
-        float ndcX = view.X * focal / (aspect * z);
-        float ndcY = view.Y * focal / z;
-        return new Vector3((ndcX + 1f) * 0.5f * screen.X, (1f - ndcY) * 0.5f * screen.Y, depth);
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        float tan = TanHalfFov;
+        float depth = local.Z;
+        float w = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
+        float ndcX = local.X / (w * tan * Aspect);
+        float ndcY = local.Y / (w * tan);
+        var size = Runtime.ScreenSize;
+        return new Vector3((ndcX + 1f) * 0.5f * size.X, (1f - ndcY) * 0.5f * size.Y, depth);
     }
 
-    /// <summary>The world point at a window pixel (y down) and a depth along the view direction: the inverse of <see cref="WorldToScreenPoint"/>.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    /// <summary>The world point at a screen pixel and a depth (the z of <see cref="WorldToScreenPoint"/>).</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var screen = Runtime.ScreenSize;
-        float focal = FocalLength();
-        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
-        float ndcX = screen.X > 0 ? screenPoint.X / screen.X * 2f - 1f : 0f;
-        float ndcY = screen.Y > 0 ? 1f - screenPoint.Y / screen.Y * 2f : 0f;
-        float depth = screenPoint.Z;
-        var view = new Vector3(ndcX * aspect * depth / focal, ndcY * depth / focal, depth);
-        return Transform.Position + Vector3.Transform(view, Transform.Rotation);
+        var dir = CameraSpaceDirection(new Vector2(screen.X, screen.Y));
+        return Transform.Position + Vector3.Transform(dir * screen.Z, Transform.Rotation);
     }
 
-    private float FocalLength() => 1f / MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179.9f) * MathF.PI / 360f);
+    /// <summary>The ray from the camera's position through a screen pixel.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var dir = Vector3.Normalize(Vector3.Transform(CameraSpaceDirection(screen), Transform.Rotation));
+        return new Ray(Transform.Position, dir);
+    }
+
+    private float TanHalfFov => MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179f) * (MathF.PI / 360f));
+
+    // The camera-space direction to a pixel, scaled so its z is 1.
+    private Vector3 CameraSpaceDirection(Vector2 screen)
+    {
+        var size = Runtime.ScreenSize;
+        float ndcX = size.X > 0 ? screen.X / size.X * 2f - 1f : 0f;
+        float ndcY = size.Y > 0 ? 1f - screen.Y / size.Y * 2f : 0f;
+        float tan = TanHalfFov;
+        return new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
+    }
 }

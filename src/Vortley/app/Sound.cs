@@ -1,31 +1,51 @@
 using Engine;
+using Engine.Audio;
 
 namespace Velmora.GameCore;
 
 /// <summary>
-/// The application-wide player of short effects, muted by the sound switch. The audio device and
-/// the synthesised clips arrive with the audio layer; until then effects are silent.
+/// The application-wide player of short effects, beside the controller for the whole run. Every
+/// effect goes through <see cref="source"/>; the sound switch mutes it.
 /// </summary>
 public class Sound : Component
 {
-    /// <summary>Volume of the one source every effect plays through: 1 with sound on, 0 with it off.</summary>
-    public float SourceVolume { get; private set; } = 1f;
+    public AudioSource source = null!;
+    public AudioClip tap = null!;
+    public AudioClip? coin;
 
+    /// <summary>Kept for the mixer the source routes through; no operation here uses it.</summary>
+    public AudioMixer? mixer;
+
+    /// <summary>Applies the sound switch now and follows it from then on.</summary>
     public void Init()
     {
         OnSettingsChanged();
         Controller.Model?.Settings.OnSettingsChanged.AddListener(OnSettingsChanged);
     }
 
-    public void OnSettingsChanged()
-    {
-        var settings = Controller.Model?.Settings;
-        SourceVolume = settings == null || settings.hasSound ? 1f : 0f;
-    }
+    public void OnSettingsChanged() => source.Volume = HasSound ? 1f : 0f;
 
     public void Destroy() => Controller.Model?.Settings.OnSettingsChanged.RemoveListener(OnSettingsChanged);
 
-    public void Tap() { }
+    /// <summary>Plays <paramref name="clip"/> once on top of whatever plays, when sound is on.</summary>
+    public void PlayOneShot(AudioClip? clip, float volume)
+    {
+        if (HasSound && clip != null)
+            source.PlayOneShot(clip, volume);
+    }
 
-    public void Coin() { }
+    public void Tap()
+    {
+        if (HasSound)
+            PlayOneShot(tap, 1f);
+    }
+
+    public void Coin()
+    {
+        if (HasSound && coin != null)
+            PlayOneShot(coin, 1f);
+    }
+
+    // Read at each call, so effects obey the switch even before Init; no model yet counts as on.
+    private static bool HasSound => Controller.Model?.Settings.hasSound ?? true;
 }

@@ -1,31 +1,235 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Cameras;
+using Engine.Rendering;
 using Velmora.GameCore;
+using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
 /// <summary>
-/// The game scene's controller. For now it picks the saved level and stores it, which is the
-/// first save of a new player; building and running the level come with the gameplay.
+/// The game scene's controller and the game's main loop: it builds the level scene for the current
+/// level, moves each run through its states, counts stars, decides win and loss, runs the
+/// end-of-level sequence and asks the model for the next level.
 /// </summary>
 public class GameController : ControllerLocal
 {
-    public LevelData? CurrentLevel { get; private set; }
+    private static readonly WaitForSeconds WaitOne = new(1f);
+    private static readonly WaitForSeconds WaitTwo = new(2f);
+
+    public Camera Camera = null!;
+    public VirtualCamera? CamEnd;
+    public VirtualCamera? CamGame;
+    public AudioClip? clipWin;
+
+    private static GameController? instance;
+
+    private Game? game;
+    private GameModel model = null!;
+    private GameHapticManager haptic = null!;
+    private GameUI ui = null!;
+    private DialogView dialogView = null!;
+    private DebugManager debugManager = null!;
+    private Routine? _coEndGame;
+    private GameEndResult endResult = GameEndResult.NONE;
+
+    public static GameController? Instance => instance;
+
+    public static GameModel Model => instance!.model;
+
+    public static Game? Game => instance!.game;
+
+    public static GameUI UI => instance!.ui;
+
+    public static GameHapticManager Haptic => instance!.haptic;
+
+    public static DialogView DialogView => instance!.dialogView;
+
+    public static DebugManager DebugManager => instance!.debugManager;
+
+    /// <summary>The result of the run being ended; NONE outside the outro and the end routine.</summary>
+    public GameEndResult EndResult => endResult;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (CamEnd != null)
+            CamEnd.Enabled = false;
+        dialogView = Runtime.FindFirstObjectByType<DialogView>()!;
+        game = Runtime.FindFirstObjectByType<Game>();
+        ui = Runtime.FindFirstObjectByType<GameUI>()!;
+        debugManager = Runtime.FindFirstObjectByType<DebugManager>()!;
+        model = GetComponentInChildren<GameModel>()!;
+        haptic = GetComponent<GameHapticManager>()!;
+    }
+
+    // A controller left over from an unloaded scene must not answer for the next one.
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
 
     public override void Init()
     {
-        var model = Controller.Model;
-        if (model == null)
-            return;
-        int level = model.Level;
-        var def = model.Levels.GetLevel(level);
-        if (def == null)
-        {
-            D.LogWarning(this, "No level definition for level " + level);
-            return;
-        }
-        CurrentLevel = new LevelData(level, def);
-        D.Log("SetLevel: " + CurrentLevel);
-        model.Level = level;
+        model.OnLevelChanged.AddListener(OnLevelChanged);
+        model.state = GameState.INITIALIZING;
+        ui.Init();
+        debugManager.Init();
+        haptic.Init();
+        model.SetLevel(Controller.Model!.ResLevel.AmountInt, animate: true, GameModel.LevelChangeData.NONE);
     }
 
-    public override void Destroy() => CurrentLevel = null;
+    public override void Destroy()
+    {
+        model.Destroy();
+        ui.Destroy();
+        debugManager.Destroy();
+        haptic.Destroy();
+        dialogView.Destroy();
+        game?.Destroy();
+        game = null;
+    }
+
+    public void OnLevelChanged(LevelData data, bool animate, GameModel.LevelChangeData changeData)
+    {
+        D.Log("SetLevel: " + model.CurrentLevel);
+        if (data != null)
+            dialogView.Clear(true);
+        if (game != null && !game.IsDestroyed && game.GameObject.ActiveInHierarchy)
+            game.Destroy();
+        game = Pooler.Spawn<Game>(data!.Def.Template, Transform, null, default);
+        model.State = GameState.INITIALIZING;
+        model.SetPaused(true);
+        game?.Init(OnGameInited);
+        ui.SetLevel(model.CurrentLevel!);
+        ui.TutorialShow(true);
+    }
+
+    public void OnGameInited()
+    {
+        if (model.State != GameState.INITIALIZING)
+            return;
+        ChangeState(GameState.READY_TO_INTRO);
+    }
+
+    public void GameIntroStarted()
+    {
+        if (model.State != GameState.READY_TO_INTRO)
+            return;
+        ChangeState(GameState.INTRO);
+    }
+
+    public void GameIntroEnded()
+    {
+        if (model.State != GameState.INTRO)
+            return;
+        ChangeState(GameState.READY_TO_START);
+        ui.AddMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Collect {0} stars", model.CurrentLevel!.Def.Score), 2);
+    }
+
+    public void GameStart()
+    {
+        if (model.State != GameState.READY_TO_START)
+            return;
+        D.Log("Game Start");
+        model.SetPaused(false);
+        ChangeState(GameState.RUNNING);
+        ui.TutorialShow(false);
+    }
+
+    public void Score(Vector3 sourceWorld)
+    {
+        var points = model.ResPoints;
+        points.AddAmount(1, false);
+        ui.AddParticleStar(sourceWorld, points.DispatchChange);
+        if (points.AmountInt >= model.CurrentLevel!.Def.Score)
+            GameOutroStarted(GameEndResult.WIN);
+    }
+
+    public void Die() => GameOutroStarted(GameEndResult.LOSE);
+
+    public void GameOutroStarted(GameEndResult result)
+    {
+        if (model.State != GameState.RUNNING)
+            return;
+        endResult = result;
+        ChangeState(GameState.OUTRO);
+    }
+
+    public void GameEnded(GameEndResult forceEndResult)
+    {
+        if (forceEndResult != GameEndResult.NONE)
+            endResult = forceEndResult;
+        StopRoutine(_coEndGame);
+        _coEndGame = StartRoutine(coEndGame());
+    }
+
+    public bool TryGameEnd(GameEndResult forceEndResult)
+    {
+        if (model.State != GameState.RUNNING)
+            return false;
+        if (forceEndResult == GameEndResult.NONE)
+        {
+            game?.TryGameEnd();
+            return false;
+        }
+        GameEnded(forceEndResult);
+        return true;
+    }
+
+    public IEnumerator coEndGame()
+    {
+        dialogView.Clear(true);
+        D.Log("#GameEnd# END GAME: " + endResult);
+        model.State = GameState.ENDED;
+        game?.GameStateChange(GameState.ENDED, endResult);
+
+        switch (endResult)
+        {
+            case GameEndResult.WIN:
+                yield return WaitOne;
+                Controller.Sound?.PlayOneShot(clipWin, 1);
+                yield return WaitTwo;
+                dialogView.Clear(true);
+                ShowWinDialog();
+                while (dialogView.HasDialogs)
+                    yield return null;
+                model.ChangeLevel(1, true, GameModel.LevelChangeData.NONE);
+                break;
+            case GameEndResult.LOSE:
+                yield return WaitTwo;
+                dialogView.Clear(true);
+                ShowLoseDialog();
+                while (dialogView.HasDialogs)
+                    yield return null;
+                model.ChangeLevel(0, true, GameModel.LevelChangeData.NONE);
+                break;
+            case GameEndResult.RESTART:
+                yield return WaitOne;
+                model.ChangeLevel(0, true, GameModel.LevelChangeData.NONE);
+                break;
+            case GameEndResult.ERROR:
+                model.ChangeLevel(1, true, GameModel.LevelChangeData.ERROR);
+                break;
+            default:
+                model.ChangeLevel(0, true, GameModel.LevelChangeData.NONE);
+                break;
+        }
+        _coEndGame = null;
+        endResult = GameEndResult.NONE;
+    }
+
+    // The end-of-level dialogs are opened here once they exist.
+    private void ShowWinDialog() { }
+
+    private void ShowLoseDialog() { }
+
+    private void ChangeState(GameState state)
+    {
+        model.State = state;
+        game?.GameStateChange(state, endResult);
+    }
 }

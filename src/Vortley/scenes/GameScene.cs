@@ -1,18 +1,86 @@
+using System.Numerics;
 using Engine;
+using Engine.Cameras;
 using Engine.Rendering;
+using Engine.UI;
+using Velmora.GameCore;
+using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
-/// <summary>The scene in which every level is played.</summary>
+/// <summary>
+/// The scene in which every level is played: the camera rig, the light, the level run controller
+/// with its model and haptics, the pools of the level scenes and the HUD canvas.
+/// </summary>
 public static class GameScene
 {
     public const string Name = "GameScene";
 
+    /// <summary>The play camera: above and just beyond the hole, looking out along the belt.</summary>
+    public static readonly Vector3 PlayCameraPosition = new(0, 9.5f, 5.5f);
+    public static readonly Vector3 PlayCameraTarget = new(0, 0, -11);
+
+    /// <summary>The end camera of a lost level: closer and lower, looking down into the hole.</summary>
+    public static readonly Vector3 EndCameraPosition = new(0, 6.5f, -7.5f);
+    public static readonly Vector3 EndCameraTarget = new(0, -3f, 0);
+
     public static void Build(EngineRuntime runtime)
     {
+        var camera = BuildCameraRig(runtime, out var camGame, out var camEnd);
+
+        var sun = runtime.CreateObject("Sun");
+        sun.Transform.Rotation = Euler.ToQuaternion(50, -30, 0);
+        sun.AddComponent<Light>();
+
+        var canvasObject = runtime.CreateUIObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.CreateUIChild("HUD").AddComponent<GameUI>().rectTransform!.Fill();
+        canvasObject.CreateUIChild("Debug").AddComponent<DebugManager>().rectTransform!.Fill();
+        StartScene.BuildDialogView(canvasObject);
+
+        var pools = runtime.CreateObject("Pools");
+        pools.AddComponent<PoolerPart>(p =>
+        {
+            p.id = "GameScene";
+            foreach (var template in LevelTemplates.Names)
+                p.PoolDefinitions.Add(new PoolDefinition { resource = template, initialInstanceCount = 0, maxInstanceCount = 1 });
+        });
+        DialogPools.AddTo(pools);
+
+        var controllerObject = runtime.CreateObject("GameController");
+        controllerObject.AddComponent<GameHapticManager>();
+        controllerObject.CreateChild("GameModel").AddComponent<GameModel>();
+        controllerObject.AddComponent<GameController>(c =>
+        {
+            c.Camera = camera;
+            c.CamGame = camGame;
+            c.CamEnd = camEnd;
+            c.clipWin = SoundBank.Win;
+        });
+    }
+
+    private static Camera BuildCameraRig(EngineRuntime runtime, out VirtualCamera camGame, out VirtualCamera camEnd)
+    {
         var cameraObject = runtime.CreateObject("Main Camera");
-        cameraObject.AddComponent<Camera>().BackgroundColor = Palette.GameBackground;
-        runtime.CreateObject("GameController").AddComponent<GameController>();
-        DialogPools.AddTo(runtime.CreateObject("Pools"));
+        cameraObject.Transform.Position = PlayCameraPosition;
+        cameraObject.Transform.Rotation = CameraMath.LookRotation(PlayCameraTarget - PlayCameraPosition);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = Palette.GameBackground;
+        camera.FieldOfView = 50f;
+        cameraObject.AddComponent<CameraBrain>();
+
+        camGame = VirtualCameraAt(runtime, "CamGame", PlayCameraPosition, PlayCameraTarget, priority: 10);
+        camEnd = VirtualCameraAt(runtime, "CamEnd", EndCameraPosition, EndCameraTarget, priority: 20);
+        return camera;
+    }
+
+    private static VirtualCamera VirtualCameraAt(EngineRuntime runtime, string name, Vector3 position, Vector3 target, int priority)
+    {
+        var go = runtime.CreateObject(name);
+        go.Transform.Position = position;
+        go.Transform.Rotation = CameraMath.LookRotation(target - position);
+        var camera = go.AddComponent<VirtualCamera>();
+        camera.Priority = priority;
+        return camera;
     }
 }

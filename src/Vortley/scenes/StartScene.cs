@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Velmora.GameCore;
@@ -26,7 +27,18 @@ public static class StartScene
         var root = runtime.CreateObject("Controller");
         var controller = root.AddComponent<Controller>();
         controller.model = root.AddComponent<ControllerModel>();
-        controller.sound = root.CreateChild("Sound").AddComponent<Sound>();
+        var soundObject = root.CreateChild("Sound");
+        var mixer = new AudioMixer("Master");
+        var source = soundObject.AddComponent<AudioSource>(s => s.Mixer = mixer);
+        controller.sound = soundObject.AddComponent<Sound>(s =>
+        {
+            s.source = source;
+            s.tap = SoundBank.Tap;
+            s.coin = SoundBank.Coin;
+            s.mixer = mixer;
+        });
+        // The other clips are made meanwhile, so none is made in the middle of play.
+        _ = SoundBank.WarmUpInBackground();
         return controller;
     }
 
@@ -57,14 +69,35 @@ public static class StartScene
         loadingText.RectTransform.SizeDelta = new Vector2(0, 80);
         loadingText.RectTransform.AnchoredPosition = new Vector2(0, 40);
 
-        // Last, so it draws over the loading screen.
-        var dialogView = UiBuild.DialogLayer(canvasObject);
+        var dialogView = BuildDialogView(canvasObject);
 
         canvasObject.AddComponent<ControllerInit>(c =>
         {
             c.dialogView = dialogView;
             c.loading = loading;
             c.loadingText = loadingText;
+        });
+    }
+
+    /// <summary>
+    /// The dialog layer, last so it draws over the loading screen. The shade sits among the dialogs
+    /// in the holder, so moving it in sibling order puts it just beneath the shaded dialog.
+    /// </summary>
+    public static DialogView BuildDialogView(GameObject canvasObject)
+    {
+        var holderObject = canvasObject.CreateUIChild("Dialogs");
+        var holder = holderObject.RectTransform!;
+        holder.Fill();
+
+        var shadeObject = holderObject.CreateUIChild("Shade");
+        shadeObject.RectTransform!.Fill();
+        var shade = shadeObject.AddComponent<Image>();
+        shade.Color = Color.Black.WithAlpha(0f);
+
+        return holderObject.AddComponent<DialogView>(v =>
+        {
+            v.shade = shade;
+            v.dialogHolder = holder;
         });
     }
 }

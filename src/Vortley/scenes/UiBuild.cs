@@ -39,26 +39,4 @@ public static class UiBuild
         }
         return dots;
     }
-
-    /// <summary>
-    /// The dialog layer of a canvas: a full-screen holder with its view. The shade sits among the
-    /// dialogs in the holder, so moving it in sibling order puts it just beneath the shaded dialog.
-    /// </summary>
-    public static DialogView DialogLayer(GameObject canvasObject)
-    {
-        var holderObject = canvasObject.CreateUIChild("Dialogs");
-        var holder = holderObject.RectTransform!;
-        holder.Fill();
-
-        var shadeObject = holderObject.CreateUIChild("Shade");
-        shadeObject.RectTransform!.Fill();
-        var shade = shadeObject.AddComponent<Image>();
-        shade.Color = Color.Black.WithAlpha(0f);
-
-        return holderObject.AddComponent<DialogView>(v =>
-        {
-            v.shade = shade;
-            v.dialogHolder = holder;
-        });
-    }
 }

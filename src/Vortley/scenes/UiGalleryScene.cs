@@ -62,7 +62,7 @@ public static class UiGalleryScene
         var lose = WidgetBuild.Button(canvas, "OpenLose", "Lose", new Vector2(0, -655), new Vector2(290, 150), ButtonColors.Orange);
         var settings = WidgetBuild.Button(canvas, "OpenSettings", "Settings", new Vector2(320, -655), new Vector2(290, 150), ButtonColors.Blue);
 
-        var dialogView = UiBuild.DialogLayer(canvas);
+        var dialogView = StartScene.BuildDialogView(canvas);
         canvas.AddComponent<UiGallery>(g =>
         {
             g.dialogView = dialogView;

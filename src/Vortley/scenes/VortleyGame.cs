@@ -24,6 +24,7 @@ public static class VortleyGame
         DialogTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
+        LevelTemplates.Register(runtime);
         if (runtime.App.IsDevelopmentBuild)
         {
             environment ??= Environment.GetEnvironmentVariable;

@@ -49,8 +49,8 @@ public class StartUpTests
             "#Obstacles# Parsed 11 obstacles",
             "#Characters# Parsed 2 items",
             "SetLanguage: EN",
-            "SetLevel: [LevelData id=1 title=First Steps]",
             "#ControllerModel# SAVE GAME -> level 1",
+            "SetLevel: [LevelData id=1 title=First Steps]",
         ];
         int at = -1;
         foreach (var expected in expectedInOrder)

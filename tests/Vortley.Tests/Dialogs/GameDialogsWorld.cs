@@ -27,7 +27,7 @@ public sealed class GameDialogsWorld : IDisposable
 
         var canvas = Runtime.CreateUIObject("Canvas");
         canvas.AddComponent<Canvas>();
-        View = UiBuild.DialogLayer(canvas);
+        View = StartScene.BuildDialogView(canvas);
         View.Init();
     }
 

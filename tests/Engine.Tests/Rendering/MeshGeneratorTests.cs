@@ -1,0 +1,278 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Graphics;
+
+public sealed class MeshGeneratorTests
+{
+    public static TheoryData<string, float, float> Solids => new()
+    {
+        // name, expected volume, relative tolerance (faceted shapes fall a little short of the round ones)
+        { "box", 2f * 3f * 4f, 1e-4f },
+        { "bevelled box", 2f * 3f * 4f, 0.05f },
+        { "icosphere", 4f / 3f * MathF.PI, 0.03f },
+        { "cylinder", MathF.PI * 0.25f * 2f, 0.03f },
+        { "cone", MathF.PI * 0.25f * 2f / 3f, 0.03f },
+        { "capsule", MathF.PI * 0.25f * 1f + 4f / 3f * MathF.PI * 0.125f, 0.04f },
+        { "torus", 2f * MathF.PI * MathF.PI * 1f * 0.09f, 0.06f },
+        { "star", 0f, 0f },
+        { "merged mirror", 2f * 3f * 4f * 2f, 1e-4f },
+    };
+
+    private static Mesh Solid(string name) => name switch
+    {
+        "box" => MeshGenerator.Box(new Vector3(2, 3, 4)),
+        "bevelled box" => MeshGenerator.BevelledBox(new Vector3(2, 3, 4), 0.2f),
+        "icosphere" => MeshGenerator.Icosphere(1f, 3),
+        "cylinder" => MeshGenerator.Cylinder(0.5f, 2f, 32),
+        "cone" => MeshGenerator.Cone(0.5f, 2f, 32),
+        "capsule" => MeshGenerator.Capsule(0.5f, 2f, 32, 8),
+        "torus" => MeshGenerator.Torus(1f, 0.3f, 32, 16),
+        "star" => MeshGenerator.Star(1f, 0.45f, 0.3f, 5, 0.1f),
+        // A mirrored copy must come out just as closed and outward-facing as the original.
+        "merged mirror" => MeshGenerator.Combine("pair",
+            new MeshPart(MeshGenerator.Box(new Vector3(2, 3, 4)), Matrix4x4.CreateTranslation(-3, 0, 0)),
+            new MeshPart(MeshGenerator.Box(new Vector3(2, 3, 4)), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(3, 0, 0))),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Solids))]
+    public void Solids_are_closed_face_outwards_and_hold_their_volume(string name, float volume, float tolerance)
+    {
+        var mesh = Solid(name);
+
+        // Every edge is shared by exactly two triangles that run along it in opposite directions.
+        var edges = new Dictionary<(Key, Key), int>();
+        var p = mesh.Positions;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var e = (Key.Of(p[idx[t + k]]), Key.Of(p[idx[t + (k + 1) % 3]]));
+                edges[e] = edges.GetValueOrDefault(e) + 1;
+            }
+        }
+        foreach (var ((a, b), count) in edges)
+        {
+            Assert.True(count == 1 && edges.GetValueOrDefault((b, a)) == 1, $"{name}: edge {a}→{b} is used {count} times, its reverse {edges.GetValueOrDefault((b, a))}.");
+        }
+
+        // With normal = cross(b − a, c − a) pointing out, the signed volume is positive.
+        float signed = 0;
+        for (int t = 0; t < idx.Length; t += 3)
+            signed += Vector3.Dot(p[idx[t]], Vector3.Cross(p[idx[t + 1]], p[idx[t + 2]])) / 6f;
+        Assert.True(signed > 0, $"{name}: signed volume {signed}");
+        if (volume > 0)
+            Assert.InRange(signed, volume * (1 - tolerance), volume * (1 + tolerance));
+
+        AssertFlatNormals(mesh);
+    }
+
+    [Fact]
+    public void Sizes_and_centres_are_as_asked()
+    {
+        Assert.Equal(new Bounds(Vector3.Zero, new Vector3(1, 1.5f, 2)), MeshGenerator.Box(new Vector3(2, 3, 4)).Bounds);
+        AssertBounds(new Vector3(-0.5f, -1, -0.5f), new Vector3(0.5f, 1, 0.5f), MeshGenerator.Capsule(0.5f, 2f, 16, 4).Bounds);
+        AssertBounds(new Vector3(-0.5f, -1, -0.5f), new Vector3(0.5f, 1, 0.5f), MeshGenerator.Cone(0.5f, 2f, 16).Bounds);
+        // Shorter than its two caps, a capsule is a sphere.
+        AssertBounds(new Vector3(-0.5f), new Vector3(0.5f), MeshGenerator.Capsule(0.5f, 0.2f, 16, 4).Bounds);
+        AssertBounds(new Vector3(-1.3f, -0.3f, -1.3f), new Vector3(1.3f, 0.3f, 1.3f), MeshGenerator.Torus(1f, 0.3f, 16, 8).Bounds);
+        AssertBounds(new Vector3(-1, -1, -1), new Vector3(1, 1, 1), MeshGenerator.Icosphere(1f, 2).Bounds);
+        Assert.Equal(20 * 16, MeshGenerator.Icosphere(1f, 2).TriangleCount);
+        var star = MeshGenerator.Star(1f, 0.4f, 0.2f, 5, 0.1f).Bounds;
+        Assert.Equal(1f, star.Max.Y, 1e-5f);
+        Assert.Equal(0.2f, star.Max.Z, 1e-5f);
+    }
+
+    [Fact]
+    public void Flat_shapes_face_up_and_cover_what_they_should()
+    {
+        const float r = 2f;
+        float polygon = 0.5f * 64 * r * r * MathF.Sin(2 * MathF.PI / 64);
+        AssertFlat(MeshGenerator.Plane(3, 5, 3, 2), 15f);
+        AssertFlat(MeshGenerator.Disc(r, 64), polygon);
+        AssertFlat(MeshGenerator.Annulus(1f, r, 64), polygon * (1 - 0.25f));
+        AssertFlat(MeshGenerator.RectangleWithHole(-10, 10, -6, 6, r, 64), 240f - polygon);
+        // A hole through a corner of the rectangle: only the quarter inside is cut out.
+        AssertFlat(MeshGenerator.RectangleWithHole(0, 10, -6, 0, r, 64), 60f - polygon / 4, tolerance: 1e-3f);
+    }
+
+    [Fact]
+    public void A_belt_strip_ends_in_the_hole_circle_and_runs_its_v_along_the_belt()
+    {
+        const float width = 9f, length = 70f, r = 4.6f;
+        var belt = MeshGenerator.BeltStrip(width, length, r, 128);
+
+        // The hole is wider than the belt, so the whole end is cut by the arc.
+        float half = width / 2;
+        float cut = half * MathF.Sqrt(r * r - half * half) + r * r * MathF.Asin(half / r);
+        AssertFlat(belt, width * length - cut, tolerance: 2e-3f);
+        var p = belt.Positions;
+        var uv = belt.UVs;
+        for (int i = 0; i < p.Length; i++)
+        {
+            Assert.True(new Vector2(p[i].X, p[i].Z).Length() >= r - 1e-3f, $"vertex {p[i]} is inside the hole");
+            Assert.InRange(p[i].X, -half - 1e-4f, half + 1e-4f);
+            Assert.InRange(p[i].Z, -length - 1e-4f, 1e-4f);
+            Assert.Equal(p[i].X / width + 0.5f, uv[i].X, 1e-4f);
+            Assert.Equal(-p[i].Z, uv[i].Y, 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void A_floor_with_a_hole_has_a_rim_above_it_and_a_dark_pit_below()
+    {
+        var rim = new Color(1, 0.5f, 0);
+        var floor = MeshGenerator.FloorWithHole(-20, 20, -30, 10, 4.6f, rim, rimWidth: 0.4f, rimHeight: 0.15f, holeDepth: 3f);
+
+        Assert.True(floor.HasColors);
+        Assert.Equal(0.15f, floor.Bounds.Max.Y, 1e-4f);
+        Assert.Equal(-3f, floor.Bounds.Min.Y, 1e-4f);
+        var p = floor.Positions;
+        var c = floor.Colors;
+        for (int i = 0; i < p.Length; i++)
+        {
+            float d = new Vector2(p[i].X, p[i].Z).Length();
+            if (p[i].Y > 1e-3f)
+            {
+                Assert.InRange(d, 4.6f - 1e-3f, 5.0f + 1e-3f);
+                Assert.Equal(rim, c[i]);
+            }
+            else if (p[i].Y < -2.999f)
+            {
+                Assert.Equal(Color.Black, c[i]);
+            }
+        }
+    }
+
+    [Fact]
+    public void Merging_places_parts_and_multiplies_their_colours()
+    {
+        var red = MeshGenerator.Combine("red box", new MeshPart(MeshGenerator.Box(Vector3.One), Matrix4x4.Identity, new Color(1, 0, 0)));
+        var figure = MeshGenerator.Combine("figure",
+            new MeshPart(red, Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(0, 1, 0), new Color(0.5f, 1, 1, 0.5f)),
+            new MeshPart(MeshGenerator.Icosphere(0.5f), Matrix4x4.CreateTranslation(0, 2.5f, 0)));
+
+        AssertBounds(new Vector3(-1, 0, -1), new Vector3(1, 3, 1), figure.Bounds);
+        Assert.Equal(red.VertexCount + MeshGenerator.Icosphere(0.5f).VertexCount, figure.VertexCount);
+        Assert.Equal(new Color(0.5f, 0, 0, 0.5f), figure.Colors[0]);
+        Assert.Equal(Color.White, figure.Colors[^1]);
+        Assert.False(MeshGenerator.Combine("plain", new MeshPart(MeshGenerator.Box(Vector3.One), Matrix4x4.Identity)).HasColors);
+        AssertFlatNormals(figure);
+    }
+
+    [Fact]
+    public void Meshes_have_their_own_ids_and_refuse_broken_data()
+    {
+        Assert.NotEqual(MeshGenerator.Box(Vector3.One).Id, MeshGenerator.Box(Vector3.One).Id);
+        Vector3[] three = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Vector2[] uv3 = [Vector2.Zero, Vector2.Zero, Vector2.Zero];
+        Assert.Throws<ArgumentException>(() => new Mesh("m", three, three, uv3, null, [0, 1, 3]));
+        Assert.Throws<ArgumentException>(() => new Mesh("m", three, three, uv3, null, [0, 1]));
+        Assert.Throws<ArgumentException>(() => new Mesh("m", three, three, [Vector2.Zero], null, [0, 1, 2]));
+        Assert.Throws<ArgumentException>(() => new Mesh("m", three, three, uv3, [Color.White], [0, 1, 2]));
+    }
+
+    public static TheoryData<string, Func<Mesh>> BadArguments => new()
+    {
+        { "zero box", () => MeshGenerator.Box(new Vector3(1, 0, 1)) },
+        { "negative sphere", () => MeshGenerator.Icosphere(-1f) },
+        { "two-sided cylinder", () => MeshGenerator.Cylinder(1f, 1f, 2) },
+        { "torus thicker than its ring", () => MeshGenerator.Torus(0.2f, 0.3f) },
+        { "annulus inside out", () => MeshGenerator.Annulus(2f, 1f) },
+        { "star inside out", () => MeshGenerator.Star(0.5f, 1f, 0.2f) },
+        { "hole centre outside the rectangle", () => MeshGenerator.RectangleWithHole(1, 5, -5, 5, 1f) },
+        { "profile across the axis", () => MeshGenerator.Revolve([new(1, 0), new(-1, 1)], 8) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Generators_refuse_shapes_that_cannot_be(string name, Func<Mesh> make)
+    {
+        Assert.ThrowsAny<ArgumentException>(make);
+        _ = name;
+    }
+
+    [Theory]
+    [InlineData(Pattern.Chevrons, 0.45f)]
+    [InlineData(Pattern.Stripes, 0.5f)]
+    [InlineData(Pattern.Checker, 0.5f)]
+    [InlineData(Pattern.None, 0f)]
+    public void Patterns_cover_their_share_and_tile_without_seams(Pattern pattern, float coverage)
+    {
+        const int size = 64;
+        var pixels = PatternImage.Generate(pattern, size);
+
+        Assert.Equal(coverage, (float)pixels.Sum(b => b) / (255f * pixels.Length), 0.02f);
+        // A texel across the wrap differs from its neighbour no more than neighbours inside do.
+        int worstInside = 0, worstSeam = 0;
+        for (int i = 0; i < size; i++)
+        {
+            for (int j = 1; j < size; j++)
+            {
+                worstInside = Math.Max(worstInside, Math.Abs(pixels[i * size + j] - pixels[i * size + j - 1]));
+                worstInside = Math.Max(worstInside, Math.Abs(pixels[j * size + i] - pixels[(j - 1) * size + i]));
+            }
+            worstSeam = Math.Max(worstSeam, Math.Abs(pixels[i * size] - pixels[i * size + size - 1]));
+            worstSeam = Math.Max(worstSeam, Math.Abs(pixels[i] - pixels[(size - 1) * size + i]));
+        }
+        Assert.True(worstSeam <= worstInside, $"seam step {worstSeam}, largest step inside {worstInside}");
+    }
+
+    [Fact]
+    public void Chevrons_point_towards_v_zero()
+    {
+        // The band starts at v = 0 in the middle of the tile and half a tile later at its sides.
+        Assert.True(PatternImage.Covered(Pattern.Chevrons, 0.5f, 0.01f));
+        Assert.False(PatternImage.Covered(Pattern.Chevrons, 0.02f, 0.01f));
+        Assert.True(PatternImage.Covered(Pattern.Chevrons, 0.02f, 0.5f));
+        Assert.False(PatternImage.Covered(Pattern.Chevrons, 0.5f, 0.5f));
+    }
+
+    private static void AssertFlat(Mesh mesh, float area, float tolerance = 1e-4f)
+    {
+        foreach (var n in mesh.Normals)
+            Assert.True(Vector3.Distance(Vector3.UnitY, n) < 1e-4f, $"{mesh.Name}: normal {n}");
+        foreach (var p in mesh.Positions)
+            Assert.Equal(0f, p.Y);
+        float total = 0;
+        var pos = mesh.Positions;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var cross = Vector3.Cross(pos[idx[t + 1]] - pos[idx[t]], pos[idx[t + 2]] - pos[idx[t]]);
+            Assert.True(cross.Y >= -1e-5f, $"{mesh.Name}: triangle {t / 3} faces down");
+            total += cross.Length() / 2;
+        }
+        Assert.InRange(total, area * (1 - tolerance), area * (1 + tolerance));
+    }
+
+    private static void AssertFlatNormals(Mesh mesh)
+    {
+        var p = mesh.Positions;
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var face = Vector3.Cross(p[idx[t + 1]] - p[idx[t]], p[idx[t + 2]] - p[idx[t]]);
+            if (face.LengthSquared() < 1e-12f)
+                continue;
+            face = Vector3.Normalize(face);
+            for (int k = 0; k < 3; k++)
+                Assert.True(Vector3.Dot(face, n[idx[t + k]]) > 0.99f, $"{mesh.Name}: triangle {t / 3} normal {n[idx[t + k]]} vs face {face}");
+        }
+    }
+
+    private static void AssertBounds(Vector3 min, Vector3 max, Bounds actual)
+    {
+        Assert.True(Vector3.Distance(min, actual.Min) < 1e-4f && Vector3.Distance(max, actual.Max) < 1e-4f, $"expected {min}..{max}, got {actual.Min}..{actual.Max}");
+    }
+
+    /// <summary>A position rounded to a tenth of a millimetre, so the same corner of two faces compares equal.</summary>
+    private readonly record struct Key(int X, int Y, int Z)
+    {
+        public static Key Of(Vector3 p) => new((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+    }
+}
