@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.UI;
+using Velmora.GameCore;
 using Velmora.Thistlecove;
 using Velmora.Utils;
 
@@ -92,6 +93,7 @@ public static class DialogTemplates
             d.animation = animation;
             d.ButtonClaim = claim;
             d.ButtonClaimX2 = claimX2;
+            d.audioWin = SoundBank.Win;
         });
     }
 
@@ -122,6 +124,7 @@ public static class DialogTemplates
             d.animation = animation;
             d.ButtonRetry = retry;
             d.ButtonSkip = skip;
+            d.audioLose = SoundBank.Lose;
         });
     }
 

@@ -115,6 +115,24 @@ public sealed class EndDialogsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void An_end_dialog_plays_its_sound_once_as_it_shows_through_the_sound_switch(bool win, bool sound)
+    {
+        world.Settings.hasSound = sound;
+
+        if (win)
+            world.Add<DialogLevelWin>(d => d.Init(3, 800, true));
+        else
+            world.Add<DialogLevelLose>(d => d.Init());
+        world.StepSeconds(DialogTemplates.WinShowSeconds);
+
+        Assert.Equal(sound ? [win ? "win" : "lose"] : [], world.Played);
+    }
+
+    [Theory]
     [InlineData(nameof(DialogLevelLose.ButtonRetry))]
     [InlineData(nameof(DialogLevelLose.ButtonSkip))]
     public void The_lose_dialog_shades_fully_animates_and_closes_on_either_button(string buttonName)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Engine.Audio;
 using Engine.Input;
 using Engine.UI;
 using Velmora;
@@ -10,8 +11,8 @@ using Velmora.Vortley;
 namespace Vortley.Tests.Dialogs;
 
 /// <summary>
-/// The real game started up headless and in its game scene (which hosts the dialog pools), with a
-/// dialog layer on a canvas there and a scripted pointer in a 540 x 960 window.
+/// The real game started up headless and in its game scene, whose dialog view and pools the
+/// dialogs come from, with a scripted pointer in a 540 x 960 window.
 /// </summary>
 public sealed class GameDialogsWorld : IDisposable
 {
@@ -24,12 +25,15 @@ public sealed class GameDialogsWorld : IDisposable
         Game.LoadStartScene();
         Assert.True(Game.StepUntil(() => Runtime.Scenes.ActiveScene.Name == GameScene.Name, 10), "no game scene");
         Game.Step();
-
-        var canvas = Runtime.CreateUIObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        View = StartScene.BuildDialogView(canvas);
-        View.Init();
+        // The level waits for its intro meanwhile, so nothing but the test opens a dialog.
+        View = GameController.DialogView;
+        Audio.Clear();
     }
+
+    public RecordingAudioBackend Audio => (RecordingAudioBackend)Runtime.Audio;
+
+    /// <summary>The clips started so far.</summary>
+    public IEnumerable<string> Played => Audio.Events.Where(e => e.Call == AudioCall.Play).Select(e => e.Clip);
 
     public GameHarness Game { get; }
 

@@ -36,6 +36,7 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.Equal(0, saveRequests);
         Assert.Equal(before, File.ReadAllText(world.Game.PreferencesPath));
         Assert.Equal((sound, haptic), (world.Settings.HasSound, world.Settings.HasHaptic));
+        Assert.Empty(world.Played);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine.Animation;
+using Engine.Audio;
+using Velmora.GameCore;
 using Velmora.Utils;
 
 namespace Velmora.Vortley;
@@ -10,6 +12,9 @@ public class DialogLevelLose : DialogBase
     public ClipAnimation animation = null!;
     public ButtonBase ButtonRetry = null!;
     public ButtonBase ButtonSkip = null!;
+
+    /// <summary>Played once when the dialog starts to show.</summary>
+    public AudioClip? audioLose;
 
     private Action<ButtonBase>? hideOnClick;
 
@@ -23,6 +28,7 @@ public class DialogLevelLose : DialogBase
     {
         base.OnShowStart();
         StartRoutine(ShowRoutine());
+        Controller.Sound?.PlayOneShot(audioLose, 1f);
     }
 
     public override void OnShowEnd()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.UI;
 using Velmora.GameCore;
 using Velmora.Utils;
@@ -27,6 +28,9 @@ public class DialogLevelWin : DialogBase
     public ClipAnimation animation = null!;
     public ButtonBase ButtonClaim = null!;
     public ButtonBase ButtonClaimX2 = null!;
+
+    /// <summary>Played once when the dialog starts to show.</summary>
+    public AudioClip? audioWin;
 
     private Action<ButtonBase>? hideOnClick;
 
@@ -58,6 +62,7 @@ public class DialogLevelWin : DialogBase
     {
         base.OnShowStart();
         StartRoutine(ShowRoutine());
+        Controller.Sound?.PlayOneShot(audioWin, 1f);
     }
 
     public override void OnShowEnd()
