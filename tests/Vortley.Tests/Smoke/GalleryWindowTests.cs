@@ -28,10 +28,10 @@ public sealed partial class GalleryWindowTests
 
         var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Vortley$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XdoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(200);
+        Thread.Sleep(500);
         // Held over several frames: a press and release between two frames would go unseen.
         XdoTool("mousedown", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(400);
         XdoTool("mouseup", "1");
 
         Assert.True(exe.WaitForExit(30) == 0, string.Join("\n", exe.Lines));
