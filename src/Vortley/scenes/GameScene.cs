@@ -34,6 +34,7 @@ public static class GameScene
 
         var canvasObject = runtime.CreateUIObject("Canvas");
         canvasObject.AddComponent<Canvas>();
+        JoystickBuilder.AddTo(canvasObject);
         canvasObject.CreateUIChild("HUD").AddComponent<GameUI>().rectTransform!.Fill();
         canvasObject.CreateUIChild("Debug").AddComponent<DebugManager>().rectTransform!.Fill();
         StartScene.BuildDialogView(canvasObject);
