@@ -8,6 +8,10 @@ namespace Velmora.Vortley;
 /// </summary>
 public class Game : Poolable
 {
+    private Conveyor? conveyor;
+
+    public Conveyor? Conveyor => conveyor ??= Runtime.FindFirstObjectByType<Conveyor>();
+
     public void Init(Action? onInited) => onInited?.Invoke();
 
     public void GameStateChange(GameState state, GameEndResult endResult) { }
