@@ -45,6 +45,7 @@ public static class GameScene
             p.id = "GameScene";
             foreach (var template in LevelTemplates.Names)
                 p.PoolDefinitions.Add(new PoolDefinition { resource = template, initialInstanceCount = 0, maxInstanceCount = 1 });
+            p.PoolDefinitions.AddRange(PropTemplates.PoolDefinitions());
         });
 
         var controllerObject = runtime.CreateObject("GameController");

@@ -22,5 +22,6 @@ public static class VortleyGame
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
         LevelTemplates.Register(runtime);
+        PropTemplates.Register(runtime);
     }
 }
