@@ -11,6 +11,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["fx"] = FxQuickRun.Run,
     ["physics"] = PhysicsQuickRun.Run,
     ["render"] = RenderListBench.QuickRun,
+    ["anim"] = AnimQuickRun.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

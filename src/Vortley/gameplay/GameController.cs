@@ -65,6 +65,13 @@ public class GameController : ControllerLocal
         haptic = GetComponent<GameHapticManager>()!;
     }
 
+    // A controller left over from an unloaded scene must not answer for the next one.
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
     public override void Init()
     {
         model.OnLevelChanged.AddListener(OnLevelChanged);
