@@ -24,6 +24,8 @@ public class JoystickTests
             Game.Model.Settings.JoystickFollow = follow;
             Joystick = Game.Runtime.FindFirstObjectByType<Joystick>()!;
             Joystick.FollowSpeed = followSpeed;
+            // The level's character has wired it already; start from a clean wiring.
+            Joystick.Destroy();
             Joystick.Init();
             Joystick.OnRelease.AddListener(() => Releases++);
             Joystick.OnDoubleTap.AddListener(() => DoubleTaps++);

@@ -94,7 +94,8 @@ public class GameControllerTests
         Assert.Equal(nextLevel, level);
         Assert.Equal(result == GameEndResult.ERROR ? GameModel.LevelChangeData.ERROR : GameModel.LevelChangeData.NONE, data);
         Assert.InRange(at - start, wait - 0.001f, wait + 3 * GameHarness.Frame);
-        Assert.Equal(GameState.READY_TO_INTRO, GameController.Model.State);
+        // The next run's character starts its drop on its first frame.
+        Assert.Contains(GameController.Model.State, (GameState[])[GameState.READY_TO_INTRO, GameState.INTRO]);
         Assert.Equal(GameEndResult.NONE, Controller.EndResult);
     }
 
