@@ -15,9 +15,9 @@ public sealed record CharacterLook(string Name, Color Body, Color Accent, Color 
 public static class CharacterFigure
 {
     /// <summary>Height of the rig; the big head brings the whole figure to about 1.6 m.</summary>
-    public const float RigHeight = 1.45f;
+    public const float RigHeight = 1.4f;
 
-    public const float HeadRadius = 0.21f;
+    public const float HeadRadius = 0.25f;
 
     private static readonly Color White = Color.FromHex("#FFFFFF");
     private static readonly Color Pupil = Color.FromHex("#2A1A33");
@@ -37,12 +37,16 @@ public static class CharacterFigure
     public static Skeleton Build(GameObject model, CharacterLook look)
     {
         var skeleton = HumanoidRig.Build(model, RigHeight);
-        var body = new Material(look.Body) { Name = look.Name + "Body" };
-        var accent = new Material(look.Accent) { Name = look.Name + "Accent" };
-        var tinted = new Material(White) { Name = look.Name + "Head" };
+        // A glow of its own keeps the colour strong on the side away from the sun, against every theme.
+        var body = new Material(look.Body) { Name = look.Name + "Body", Emission = Glow(look.Body) };
+        var accent = new Material(look.Accent) { Name = look.Name + "Accent", Emission = Glow(look.Accent) };
+        var face = new Material(White) { Name = look.Name + "Face" };
 
         Part(skeleton, HumanBone.Spine, "Body", BodyMesh.Value, body, new Vector3(0, 0.06f, 0), castsShadow: true);
-        Part(skeleton, HumanBone.Head, "Head", HeadMesh(look), tinted, new Vector3(0, 0.12f, 0), castsShadow: true);
+        var (headMesh, faceMesh) = HeadMeshes(look);
+        var headOffset = new Vector3(0, HeadRadius * 0.55f, 0.02f);
+        Part(skeleton, HumanBone.Head, "Head", headMesh, body, headOffset, castsShadow: true);
+        Part(skeleton, HumanBone.Head, "Face", faceMesh, face, headOffset);
         foreach (bool right in (ReadOnlySpan<bool>)[false, true])
         {
             Part(skeleton, right ? HumanBone.RightUpperArm : HumanBone.LeftUpperArm, "UpperArm", UpperArm.Value, body, new Vector3(0, -0.11f, 0));
@@ -55,35 +59,39 @@ public static class CharacterFigure
         return skeleton;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<CharacterLook, Mesh> Heads = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<CharacterLook, (Mesh Head, Mesh Face)> Heads = new();
 
-    /// <summary>Head, eyes, cheeks, ears and an antenna in one mesh, coloured per vertex; one per look.</summary>
-    public static Mesh HeadMesh(CharacterLook look) => Heads.GetOrAdd(look, BuildHead);
+    /// <summary>
+    /// The head with its ears and antenna in the body colour, and the face (eyes, cheeks, the antenna's
+    /// bobble) apart from it, so the body's glow does not wash out the eyes; one pair per look.
+    /// </summary>
+    public static (Mesh Head, Mesh Face) HeadMeshes(CharacterLook look) => Heads.GetOrAdd(look, BuildHead);
 
-    private static Mesh BuildHead(CharacterLook look)
+    private static (Mesh, Mesh) BuildHead(CharacterLook look)
     {
         var sphere = MeshGenerator.Icosphere(1f, 2);
         var ball = MeshGenerator.Icosphere(1f, 1);
         float r = HeadRadius;
-        var parts = new List<MeshPart>
-        {
-            new(sphere, Matrix4x4.CreateScale(r), look.Body),
-            // Ears: flattened balls on the sides.
-            new(ball, Matrix4x4.CreateScale(0.07f, 0.08f, 0.05f) * Matrix4x4.CreateTranslation(-r * 0.93f, 0.03f, 0), look.Body),
-            new(ball, Matrix4x4.CreateScale(0.07f, 0.08f, 0.05f) * Matrix4x4.CreateTranslation(r * 0.93f, 0.03f, 0), look.Body),
+        var ear = Matrix4x4.CreateScale(0.05f, 0.085f, 0.075f);
+        var head = MeshGenerator.Combine(look.Name + "Head",
+            new MeshPart(sphere, Matrix4x4.CreateScale(r)),
+            new MeshPart(ball, ear * Matrix4x4.CreateTranslation(-r * 0.95f, 0.02f, 0)),
+            new MeshPart(ball, ear * Matrix4x4.CreateTranslation(r * 0.95f, 0.02f, 0)),
             // The antenna reads from behind, where the camera mostly sees the figure.
-            new(MeshGenerator.Cylinder(0.016f, 0.16f, 6), Matrix4x4.CreateTranslation(0, r + 0.06f, 0), look.Accent),
-            new(ball, Matrix4x4.CreateScale(0.05f) * Matrix4x4.CreateTranslation(0, r + 0.15f, 0), look.Cheek),
-        };
+            new MeshPart(MeshGenerator.Cylinder(0.016f, 0.16f, 6), Matrix4x4.CreateTranslation(0, r + 0.06f, 0)));
+
+        var face = new List<MeshPart> { new(ball, Matrix4x4.CreateScale(0.055f) * Matrix4x4.CreateTranslation(0, r + 0.15f, 0), look.Cheek) };
         foreach (float side in (ReadOnlySpan<float>)[-1, 1])
         {
-            var eye = new Vector3(side * 0.078f, 0.025f, r * 0.86f);
-            parts.Add(new MeshPart(ball, Matrix4x4.CreateScale(0.055f, 0.065f, 0.04f) * Matrix4x4.CreateTranslation(eye), White));
-            parts.Add(new MeshPart(ball, Matrix4x4.CreateScale(0.032f, 0.04f, 0.025f) * Matrix4x4.CreateTranslation(eye + new Vector3(0, -0.005f, 0.03f)), Pupil));
-            parts.Add(new MeshPart(ball, Matrix4x4.CreateScale(0.035f, 0.02f, 0.02f) * Matrix4x4.CreateTranslation(side * 0.125f, -0.045f, r * 0.8f), look.Cheek));
+            var eye = new Vector3(side * r * 0.37f, r * 0.1f, r * 0.86f);
+            face.Add(new MeshPart(ball, Matrix4x4.CreateScale(r * 0.26f, r * 0.31f, r * 0.2f) * Matrix4x4.CreateTranslation(eye), White));
+            face.Add(new MeshPart(ball, Matrix4x4.CreateScale(r * 0.15f, r * 0.19f, r * 0.12f) * Matrix4x4.CreateTranslation(eye + new Vector3(0, -r * 0.02f, r * 0.14f)), Pupil));
+            face.Add(new MeshPart(ball, Matrix4x4.CreateScale(r * 0.17f, r * 0.09f, r * 0.09f) * Matrix4x4.CreateTranslation(side * r * 0.6f, -r * 0.22f, r * 0.77f), look.Cheek));
         }
-        return MeshGenerator.Combine(look.Name + "Head", [.. parts]);
+        return (head, MeshGenerator.Combine(look.Name + "Face", [.. face]));
     }
+
+    private static Color Glow(Color c) => new(c.R * 0.3f, c.G * 0.3f, c.B * 0.3f);
 
     private static void Part(Skeleton skeleton, HumanBone bone, string name, Mesh mesh, Material material, Vector3 offset, bool castsShadow = false)
     {
