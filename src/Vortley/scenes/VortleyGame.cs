@@ -26,6 +26,7 @@ public static class VortleyGame
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
         LevelTemplates.Register(runtime);
         PropTemplates.Register(runtime);
+        CharacterTemplates.Register(runtime);
         if (runtime.App.IsDevelopmentBuild)
         {
             environment ??= Environment.GetEnvironmentVariable;

@@ -7,6 +7,7 @@ using Velmora.Vortley;
 namespace Vortley.Tests.Smoke;
 
 /// <summary>The UI gallery in a real window, clicked with a simulated pointer under the display.</summary>
+[Collection("Window")]
 public sealed partial class GalleryWindowTests
 {
     [WindowFact]
