@@ -433,4 +433,35 @@ public class CharacterTests
         Assert.Single(GameController.DebugManager.Groups, g => g.id == "States");
         Assert.Equal(2, run.Game.Runtime.Gestures.Count);
     }
+
+    [Fact]
+    public void Steady_play_allocates_nothing_per_frame()
+    {
+        using var run = new CharacterRun();
+        run.ToRunning(beltSpeed: 1);
+        run.Input.SetPointer(new Vector2(270, 700), true);
+
+        // A finger circling past the rim, then the keys.
+        long Frames(int count, int phase)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++)
+            {
+                float a = (phase + i) * 0.1f;
+                run.Input.SetPointer(new Vector2(270 + 120 * MathF.Cos(a), 700 + 120 * MathF.Sin(a)), true);
+                run.Game.Step();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Frames(120, 0);
+        Assert.Equal(0, Frames(120, 120));
+
+        run.Input.SetPointer(new Vector2(270, 700), false);
+        run.Keys(true, Key.Left, Key.Up);
+        run.Game.Step(120);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        run.Game.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.Equal(PlayerState.WALKING, run.State);
+    }
 }
