@@ -44,8 +44,9 @@ public class ObstacleTests
         {
             run.Harness.Step();
             var p = parcel.Transform.Position;
-            Assert.Equal(at.X, p.X, 3);
-            Assert.Equal(at.Z, p.Z, 3);
+            // A tumbling prop's pivot wobbles a little; riding the belt would carry it metres.
+            Assert.Equal(at.X, p.X, 0.25f);
+            Assert.Equal(at.Z, p.Z, 0.25f);
         }
         run.Step(2);
 
