@@ -3,6 +3,7 @@ using Velmora.Vortley;
 namespace Vortley.Tests.Smoke;
 
 /// <summary>Opens the real game window (under a virtual display in CI) and checks what it drew.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests
 {
     [WindowFact]
