@@ -1,16 +1,196 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Tweening;
+using Velmora.GameCore;
 using Velmora.Utils;
+using Range = Velmora.Utils.Range;
 
 namespace Velmora.Vortley;
 
 /// <summary>
-/// The level scene, spawned from the level's template for every run. This first version reports
-/// itself built at once and passes state changes on; the belt, the character and the stars come with it.
+/// The level scene, spawned from the level's template for every run: it sets the level's look and
+/// ambient sound, spawns the character, places the stars one after another and turns each state
+/// change into actions on the belt, the spawner and the character.
 /// </summary>
 public class Game : Poolable
 {
-    public void Init(Action? onInited) => onInited?.Invoke();
+    public const float AmbientFadeIn = 2f;
+    public const float AmbientFadeOut = 0.5f;
+    public const float WinStopTime = 0.1f;
 
-    public void GameStateChange(GameState state, GameEndResult endResult) { }
+    /// <summary>Parent of the spawned stars.</summary>
+    public Transform? pointsHolder;
 
+    public Color ColorBack = Palette.GameBackground;
+
+    /// <summary>Distance band over which the world fades into <see cref="ColorBack"/>.</summary>
+    public Range TransitionBack = new(25f, 55f);
+
+    private Spawner? spawner;
+    private Character? character;
+    private Conveyor? conveyor;
+    private AudioSource? audioAmbient;
+    private readonly Pooler.PoolableTracker points = new();
+
+    private readonly PoolTracker trackPoint;
+    private readonly Action<Resource> onPointsChanged;
+    private readonly Action stopAmbient;
+
+    public Game()
+    {
+        trackPoint = points.Track;
+        onPointsChanged = OnPointsChanged;
+        stopAmbient = StopAmbient;
+    }
+
+    public Character? Character => character;
+
+    public Conveyor? Conveyor => conveyor;
+
+    public Spawner? Spawner => spawner;
+
+    /// <summary>The stars currently out; at most one.</summary>
+    public Pooler.PoolableTracker Points => points;
+
+    protected override void Awake()
+    {
+        spawner = GetComponentInChildren<Spawner>(true);
+        conveyor = GetComponentInChildren<Conveyor>(true);
+    }
+
+    public void Init(Action? OnInited)
+    {
+        audioAmbient = GetComponent<AudioSource>();
+        if (audioAmbient != null)
+            audioAmbient.Volume = 0;
+
+        spawner?.Init();
+
+        var level = CurrentLevel;
+        var definition = Controller.Model!.Characters.GetCharacter(level.Character);
+        if (definition != null)
+            character = Pooler.Spawn<Character>(definition.Template, Transform, null, default)?.Init(definition);
+        else
+            LogWarning("No character " + level.Character);
+
+        GameController.Model.ResPoints.OnChanged.AddListener(onPointsChanged);
+
+        var settings = Runtime.RenderSettings;
+        settings.SetGlobalColor(RenderSettings.FadeColorName, ColorBack);
+        settings.SetGlobalVector(RenderSettings.FadeRangeName, new Vector4(TransitionBack.min, TransitionBack.max, 0, 0));
+        var camera = GameController.Instance?.Camera;
+        if (camera != null)
+            camera.BackgroundColor = ColorBack;
+
+        OnInited?.Invoke();
+    }
+
+    /// <summary>Replaces the current star by the next one of the level's list, or by none once the score is reached.</summary>
+    public void OnPointsChanged(Resource? res)
+    {
+        points.Destroy();
+        int n = GameController.Model.ResPoints.AmountInt;
+        var level = CurrentLevel;
+        if (n >= level.Score)
+            return;
+        var list = level.Points.points;
+        if (list.Count == 0)
+        {
+            LogWarning("No star points in " + level);
+            return;
+        }
+        var point = list[n % list.Count];
+        Pooler.Spawn<ObstaclePoint>(point.template, pointsHolder, trackPoint, default)?.Init(point);
+    }
+
+    public void GameStateChange(GameState state, GameEndResult endResult)
+    {
+        var camEnd = GameController.Instance?.CamEnd;
+        switch (state)
+        {
+            case GameState.READY_TO_INTRO:
+                if (camEnd != null)
+                    camEnd.Enabled = false;
+                break;
+            case GameState.RUNNING:
+                if (audioAmbient != null)
+                {
+                    audioAmbient.Play();
+                    audioAmbient.DoFade(1f, AmbientFadeIn);
+                }
+                OnPointsChanged(null);
+                if (camEnd != null)
+                    camEnd.Enabled = false;
+                conveyor?.SetSpeed(CurrentLevel.Speed, CurrentLevel.SpeedTime);
+                spawner?.GameStart();
+                break;
+            case GameState.OUTRO:
+                if (audioAmbient != null)
+                {
+                    Runtime.Tweens.Kill(audioAmbient);
+                    audioAmbient.DoFade(0f, AmbientFadeOut).OnComplete(stopAmbient);
+                }
+                spawner?.GameStop(endResult);
+                if (endResult == GameEndResult.LOSE)
+                {
+                    if (camEnd != null)
+                        camEnd.Enabled = true;
+                }
+                else if (endResult == GameEndResult.WIN)
+                {
+                    conveyor?.SetSpeed(0f, WinStopTime);
+                }
+                break;
+            case GameState.ENDED:
+                Runtime.Tweens.Kill(Transform);
+                conveyor?.SetSpeed(0f, CurrentLevel.SpeedTime);
+                break;
+        }
+        character?.GameStateChange(state, endResult);
+    }
+
+    /// <summary>Debug collect: scores the current star, or with <paramref name="all"/> every star still missing.</summary>
+    public void CollectPoint(bool all)
+    {
+        var resPoints = GameController.Model.ResPoints;
+        if (all)
+            resPoints.AddAmount(CurrentLevel.Score - resPoints.AmountInt - 1, false);
+        var source = Vector3.Zero;
+        if (points.Items != null)
+        {
+            foreach (var item in points.Items)
+            {
+                if (item is ObstacleBase star)
+                    source = star.Model.Position;
+                break;
+            }
+        }
+        GameController.Instance!.Score(source);
+    }
+
+    /// <summary>The level scene has no end rule of its own.</summary>
     public GameEndResult TryGameEnd() => GameEndResult.NONE;
+
+    public override void Destroy()
+    {
+        if (audioAmbient != null)
+        {
+            Runtime.Tweens.Kill(audioAmbient);
+            audioAmbient.Stop();
+        }
+        if (GameController.Instance != null)
+            GameController.Model.ResPoints.OnChanged.RemoveListener(onPointsChanged);
+        points.Destroy();
+        Runtime.Tweens.Kill(Transform);
+        conveyor?.Destroy();
+        spawner?.Destroy();
+        Pooler.DestroyPoolable(ref character);
+        base.Destroy();
+    }
+
+    private void StopAmbient() => audioAmbient?.Stop();
+
+    private static LevelDef CurrentLevel => GameController.Model.CurrentLevel!.Def;
 }

@@ -34,6 +34,7 @@ public static class GameScene
 
         var canvasObject = runtime.CreateUIObject("Canvas");
         canvasObject.AddComponent<Canvas>();
+        JoystickBuilder.AddTo(canvasObject);
         canvasObject.CreateUIChild("HUD").AddComponent<GameUI>().rectTransform!.Fill();
         canvasObject.CreateUIChild("Debug").AddComponent<DebugManager>().rectTransform!.Fill();
         StartScene.BuildDialogView(canvasObject);
@@ -44,6 +45,8 @@ public static class GameScene
             p.id = "GameScene";
             foreach (var template in LevelTemplates.Names)
                 p.PoolDefinitions.Add(new PoolDefinition { resource = template, initialInstanceCount = 0, maxInstanceCount = 1 });
+            p.PoolDefinitions.AddRange(PropTemplates.PoolDefinitions());
+            p.PoolDefinitions.AddRange(CharacterTemplates.PoolDefinitions());
         });
         DialogPools.AddTo(pools);
 

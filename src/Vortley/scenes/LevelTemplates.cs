@@ -1,15 +1,261 @@
+using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Cameras;
+using Engine.Physics;
+using Engine.Rendering;
+using Velmora.GameCore;
 
 namespace Velmora.Vortley;
 
-/// <summary>The level scene templates named by the levels sheet's PREFAB column, one per theme.</summary>
+/// <summary>
+/// The level scene templates named by the levels sheet's PREFAB column, one per theme: the floor
+/// with the hole and its rim, the belt with its scrolling chevrons, the side rails, the spawn box,
+/// the holders of the props and the stars, and the ambient sound.
+/// </summary>
 public static class LevelTemplates
 {
-    public static readonly string[] Names = ["LevelCandy", "LevelSunset", "LevelNight"];
+    public static readonly string[] Names = [.. LevelThemes.All.Select(t => t.Template)];
+
+    public const float HoleRadius = 4.6f;
+    public const float BeltWidth = 9f;
+    public const float BeltLength = 90f;
+
+    /// <summary>The belt's chevrons repeat every this many metres.</summary>
+    public const float ChevronSpacing = 2.5f;
+
+    /// <summary>The spawn box: far out along the belt, within its width, a few metres up.</summary>
+    public static readonly Vector3 SpawnCenter = new(0, 3.5f, -37f);
+    public static readonly Vector3 SpawnSize = new(7f, 3f, 6f);
+
+    // The physics hole is a 12-sided opening whose sides touch the hole's circle; boxes ring it out to here.
+    private const int RingSides = 12;
+    private const float RingOuter = 7f;
+    private const float FloorDepth = 1f;
+    private const float RailHeight = 0.4f;
+    private const float RailWidth = 0.24f;
+    private const float RailEnd = -1.7f;
 
     public static void Register(EngineRuntime runtime)
     {
-        foreach (var name in Names)
-            runtime.Templates.Register(new Template(name, root => root.AddComponent<Game>()), name);
+        foreach (var theme in LevelThemes.All)
+            runtime.Templates.Register(new Template(theme.Template, root => Build(root, theme)), theme.Template);
     }
+
+    private static void Build(GameObject root, LevelTheme theme)
+    {
+        root.AddComponent<LevelLook>(l => l.Theme = theme);
+        root.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = SoundBank.Ambient;
+            a.Loop = true;
+            a.Volume = 0;
+        });
+
+        BuildFloor(root, theme);
+        BuildBelt(root, theme);
+        BuildRails(root, theme);
+        BuildScenery(root, theme);
+
+        var spawnerObject = root.CreateChild("Spawner");
+        spawnerObject.Transform.LocalPosition = SpawnCenter;
+        // Only a shape: props appear inside it and fall through.
+        spawnerObject.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = SpawnSize;
+            c.IsTrigger = true;
+        });
+        var obstacles = root.CreateChild("Obstacles");
+        spawnerObject.AddComponent<Spawner>(s => s.obstacleHolder = obstacles.Transform);
+        var points = root.CreateChild("Points");
+
+        root.AddComponent<Game>(g =>
+        {
+            g.pointsHolder = points.Transform;
+            g.ColorBack = theme.Back;
+            g.TransitionBack = theme.Transition;
+        });
+    }
+
+    private static void BuildFloor(GameObject root, LevelTheme theme)
+    {
+        var floor = root.CreateChild("Floor");
+        floor.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = FloorMesh(theme);
+            r.Material = new Material(theme.Floor)
+            {
+                Name = "Floor",
+                Pattern = Pattern.Checker,
+                PatternColor = theme.FloorPattern,
+                Tiling = new Vector2(0.25f, 0.25f),
+                CastsShadow = false,
+            };
+            r.CastsShadow = false;
+        });
+
+        var colliders = root.CreateChild("FloorColliders");
+        float depth = RingOuter - HoleRadius;
+        float side = 2f * RingOuter * MathF.Tan(MathF.PI / RingSides);
+        for (int i = 0; i < RingSides; i++)
+        {
+            float angle = MathF.Tau * i / RingSides;
+            var outward = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            var box = FloorBox(colliders, "Ring" + i, outward * (HoleRadius + depth * 0.5f), new Vector3(side, FloorDepth, depth));
+            box.Transform.LocalRotation = CameraMath.LookRotation(outward);
+        }
+        // Beyond the ring's square the hole cannot reach: four wide slabs.
+        float inner = RingOuter / MathF.Sqrt(2f) - 0.05f;
+        const float far = 100f, near = 30f, wide = 40f;
+        FloorBox(colliders, "Far", new Vector3(0, 0, -(inner + far) * 0.5f), new Vector3(2 * wide, FloorDepth, far - inner));
+        FloorBox(colliders, "Near", new Vector3(0, 0, (inner + near) * 0.5f), new Vector3(2 * wide, FloorDepth, near - inner));
+        FloorBox(colliders, "Left", new Vector3((inner + wide) * 0.5f, 0, 0), new Vector3(wide - inner, FloorDepth, 2 * inner));
+        FloorBox(colliders, "Right", new Vector3(-(inner + wide) * 0.5f, 0, 0), new Vector3(wide - inner, FloorDepth, 2 * inner));
+    }
+
+    /// <summary>A static slab whose top is the floor's surface at height 0.</summary>
+    private static GameObject FloorBox(GameObject parent, string name, Vector3 topCenter, Vector3 size)
+    {
+        var go = parent.CreateChild(name);
+        go.Tag = Obstacle.FloorTag;
+        go.Layer = PhysicsLayers.Floor;
+        go.Transform.LocalPosition = topCenter - new Vector3(0, size.Y * 0.5f, 0);
+        go.AddComponent<BoxCollider>(c => c.Size = size);
+        return go;
+    }
+
+    private static void BuildBelt(GameObject root, LevelTheme theme)
+    {
+        var belt = root.CreateChild("Belt");
+        // Just above the floor, so the two never fight over a pixel.
+        belt.Transform.LocalPosition = new Vector3(0, 0.012f, 0);
+        var renderer = belt.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = BeltMesh.Value;
+            r.Material = new Material(theme.Belt)
+            {
+                Name = "Belt",
+                Pattern = Pattern.Chevrons,
+                PatternColor = theme.Chevron,
+                Tiling = new Vector2(1f, 1f / ChevronSpacing),
+                CastsShadow = false,
+            };
+            r.CastsShadow = false;
+        });
+        belt.AddComponent<Conveyor>(c =>
+        {
+            c.renderer = renderer;
+            c.holeRadius = HoleRadius;
+            // The belt strip's v is in metres.
+            c.length = 1f;
+        });
+    }
+
+    private static void BuildRails(GameObject root, LevelTheme theme)
+    {
+        var rails = root.CreateChild("Rails");
+        rails.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RailMesh(theme);
+            r.Material = new Material(Color.White) { Name = "Rails", CastsShadow = false };
+            r.CastsShadow = false;
+        });
+        float length = BeltLength - 2f + RailEnd;
+        foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var rail = rails.CreateChild(sign < 0 ? "RailRight" : "RailLeft");
+            // On the floor's layer: props bounce off, the character (which ignores the floor) keeps its own limit.
+            rail.Layer = PhysicsLayers.Floor;
+            rail.Transform.LocalPosition = new Vector3(sign * RailX, RailHeight * 0.5f, RailEnd - length * 0.5f);
+            rail.AddComponent<BoxCollider>(c => c.Size = new Vector3(RailWidth, RailHeight, length));
+        }
+    }
+
+    private static float RailX => BeltWidth * 0.5f + 0.1f + RailWidth * 0.5f;
+
+    /// <summary>Low blocks and posts beside the belt that give the eye something to measure speed and depth by.</summary>
+    private static void BuildScenery(GameObject root, LevelTheme theme)
+    {
+        var scenery = root.CreateChild("Scenery");
+        scenery.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = SceneryMesh(theme);
+            r.Material = new Material(Color.White) { Name = "Scenery", CastsShadow = false };
+            r.CastsShadow = false;
+        });
+    }
+
+    private static readonly Lazy<Mesh> BeltMesh = new(() => MeshGenerator.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));
+
+    private static readonly Dictionary<(string, int), Mesh> Meshes = [];
+
+    private static Mesh Cached(string kind, LevelTheme theme, Func<LevelTheme, Mesh> build)
+    {
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue((kind, theme.Index), out var mesh))
+                Meshes[(kind, theme.Index)] = mesh = build(theme);
+            return mesh;
+        }
+    }
+
+    private static Mesh FloorMesh(LevelTheme theme) => Cached("floor", theme, t =>
+        MeshGenerator.FloorWithHole(-40f, 40f, -BeltLength - 10f, 30f, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 6f, segments: 64, name: "Floor"));
+
+    private static Mesh RailMesh(LevelTheme theme) => Cached("rails", theme, t =>
+    {
+        float length = BeltLength - 2f + RailEnd;
+        var bar = MeshGenerator.BevelledBox(new Vector3(RailWidth, RailHeight, length), 0.05f);
+        var edge = MeshGenerator.Box(new Vector3(0.14f, 0.03f, length));
+        var post = MeshGenerator.Cylinder(0.2f, 0.62f, 10);
+        var cap = MeshGenerator.Icosphere(0.21f, 1);
+        var postColor = t.Accents[0];
+        var parts = new List<MeshPart>();
+        foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            float x = sign * RailX;
+            float z = RailEnd - length * 0.5f;
+            parts.Add(new MeshPart(bar, Matrix4x4.CreateTranslation(x, RailHeight * 0.5f, z), t.Rail));
+            // A dark seam where the belt meets the floor.
+            parts.Add(new MeshPart(edge, Matrix4x4.CreateTranslation(sign * (BeltWidth * 0.5f + 0.03f), 0.015f, z), PropMeshes.Shade(t.Belt, 0.5f)));
+            parts.Add(new MeshPart(post, Matrix4x4.CreateTranslation(x, 0.31f, RailEnd), postColor));
+            parts.Add(new MeshPart(cap, Matrix4x4.CreateTranslation(x, 0.64f, RailEnd), t.Rail));
+        }
+        return MeshGenerator.Combine("Rails", [.. parts]);
+    });
+
+    private static Mesh SceneryMesh(LevelTheme theme) => Cached("scenery", theme, t =>
+    {
+        var random = new Random(7 + t.Index);
+        var block = MeshGenerator.BevelledBox(Vector3.One, 0.06f);
+        var bollard = MeshGenerator.Cylinder(0.18f, 0.7f, 8);
+        var top = MeshGenerator.Icosphere(0.2f, 1);
+        var parts = new List<MeshPart>();
+        foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            // Posts in a row beside each rail.
+            for (float z = -6f; z > -BeltLength + 4f; z -= 5f)
+            {
+                var c = t.Accents[(int)(-z / 5f) % t.Accents.Length];
+                parts.Add(new MeshPart(bollard, Matrix4x4.CreateTranslation(sign * 6.2f, 0.35f, z), t.Rail));
+                parts.Add(new MeshPart(top, Matrix4x4.CreateTranslation(sign * 6.2f, 0.75f, z), c));
+            }
+            // Stacks of blocks further out.
+            for (float z = -8f; z > -BeltLength + 8f; z -= 7f + random.NextSingle() * 5f)
+            {
+                float x = sign * (9f + random.NextSingle() * 6f);
+                int levels = 1 + random.Next(3);
+                float y = 0;
+                for (int k = 0; k < levels; k++)
+                {
+                    float s = 1.6f + random.NextSingle() * 1.4f - k * 0.4f;
+                    var c = Color.Lerp(t.Accents[random.Next(t.Accents.Length)], t.Floor, 0.35f);
+                    var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(random.NextSingle() * MathF.PI) * Matrix4x4.CreateTranslation(x, y + s * 0.5f, z);
+                    parts.Add(new MeshPart(block, m, c));
+                    y += s;
+                }
+            }
+        }
+        return MeshGenerator.Combine("Scenery", [.. parts]);
+    });
 }

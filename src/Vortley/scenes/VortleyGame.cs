@@ -25,6 +25,8 @@ public static class VortleyGame
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
         LevelTemplates.Register(runtime);
+        PropTemplates.Register(runtime);
+        CharacterTemplates.Register(runtime);
         if (runtime.App.IsDevelopmentBuild)
         {
             environment ??= Environment.GetEnvironmentVariable;

@@ -33,6 +33,10 @@ public sealed class DialogAllocationTests
         }
 
         Frames(120);
+        // The level behind stands still, so only the dialog's own work is measured: its glows,
+        // sparkles and the shade run on real time all the same.
+        world.Runtime.Clock.TimeScale = 0;
+        Frames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

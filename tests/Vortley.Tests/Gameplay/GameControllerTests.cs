@@ -111,7 +111,8 @@ public class GameControllerTests
         {
             Assert.InRange(at - start, wait - 0.001f, wait + 3 * GameHarness.Frame);
         }
-        Assert.Equal(GameState.READY_TO_INTRO, GameController.Model.State);
+        // The next run's character starts its drop on its first frame.
+        Assert.Contains(GameController.Model.State, (GameState[])[GameState.READY_TO_INTRO, GameState.INTRO]);
         Assert.Equal(GameEndResult.NONE, Controller.EndResult);
     }
 

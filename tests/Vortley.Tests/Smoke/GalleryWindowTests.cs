@@ -7,7 +7,7 @@ using Velmora.Vortley;
 namespace Vortley.Tests.Smoke;
 
 /// <summary>The UI gallery in a real window, clicked with a simulated pointer under the display.</summary>
-[Collection(WindowCollection.Name)]
+[Collection("Window")]
 public sealed partial class GalleryWindowTests
 {
     [WindowFact]
@@ -19,7 +19,7 @@ public sealed partial class GalleryWindowTests
 
         // The settings dialog pauses the game; the run still ends, as --seconds counts real time.
         using var exe = DesktopExe.Start(
-            ["--dev", "--scene", UiGalleryScene.Name, "--seconds", "8", "--data-dir", temp.Path],
+            ["--dev", "--scene", UiGalleryScene.Name, "--seconds", "12", "--data-dir", temp.Path],
             new Dictionary<string, string?> { [UiGalleryScene.OpenVariable] = DialogTemplates.SettingsName });
         var line = exe.WaitForLine(l => l.Contains("ToggleSound at", StringComparison.Ordinal));
         var match = SwitchLine().Match(line);
@@ -36,12 +36,13 @@ public sealed partial class GalleryWindowTests
         {
             XdoTool("windowraise", window);
             XdoTool("mousemove", "--window", window, x, y);
-            Thread.Sleep(200);
-            // Held over several frames: a press and release between two frames would go unseen.
+            Thread.Sleep(500);
+            // Held over several frames, slow ones on a loaded machine: a press and release between two frames would go unseen.
             XdoTool("mousedown", "1");
-            Thread.Sleep(150);
+            Thread.Sleep(400);
             XdoTool("mouseup", "1");
-            for (int wait = 0; wait < 10 && !SoundSavedOff(prefsPath); wait++)
+            // Long enough that a click that did land is never taken back by another.
+            for (int wait = 0; wait < 25 && !SoundSavedOff(prefsPath); wait++)
                 Thread.Sleep(100);
         }
 

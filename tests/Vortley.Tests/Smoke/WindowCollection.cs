@@ -1,8 +1,10 @@
 namespace Vortley.Tests.Smoke;
 
-/// <summary>Tests that open game windows run one at a time, so no window covers another's clicks or pixels.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Tests that open a real window share one virtual display; run them one at a time, so a test that
+/// looks for "the Vortley window" finds its own.
+/// </summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection
 {
-    public const string Name = "Window";
 }

@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using Engine.Particles;
+using Engine.Physics;
+using Engine.Rendering;
+using Range = Velmora.Utils.Range;
+
+namespace Velmora.Vortley;
+
+/// <summary>
+/// A loose prop: dropped at a random place of the spawn box, carried towards the hole while it
+/// touches the floor, removed once it has fallen through, or burst when the level is won.
+/// </summary>
+public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandler
+{
+    public const string FloorTag = "Floor";
+
+    /// <summary>Below this local height the prop has fallen through the hole.</summary>
+    public const float FallenHeight = -10f;
+
+    private static readonly EmissionShape NoShape = new PointEmission();
+
+    // Pooled copies of a prop share their mesh, so they share its emission surface too.
+    private static readonly ConditionalWeakTable<Mesh, MeshSurfaceEmission> Surfaces = [];
+
+    /// <summary>The burst effect; its object is off except while bursting.</summary>
+    public ParticleSystem? burstParticles;
+
+    public Range rotationX = new(-180f, 180f);
+    public Range rotationY = new(-180f, 180f);
+    public Range rotationZ = new(-180f, 180f);
+
+    /// <summary>Set while the prop touches the floor; the next physics step consumes it.</summary>
+    public bool OnFloor;
+
+    private MeshRenderer? meshRenderer;
+    private readonly WaitForSeconds burstWait = new(0);
+    private readonly Random random = Random.Shared;
+
+    public override bool IsCollectable => false;
+
+    public MeshRenderer? MeshRenderer => meshRenderer;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        meshRenderer = GetComponentInChildren<MeshRenderer>(true);
+        burstParticles?.GameObject.SetActive(false);
+    }
+
+    public override void Init(ObstacleDef data, Bounds bounds, float minDist)
+    {
+        if (meshRenderer != null)
+            meshRenderer.Enabled = true;
+        var p = RandomPlace(bounds, minDist, random);
+        Transform.Position = p;
+        float x = rotationX.GetRandom(random);
+        // Turned by its placement ratio x / z read as radians.
+        float y = rotationY.GetRandom(random) + p.X / p.Z * 57.29578f;
+        float z = rotationZ.GetRandom(random);
+        Transform.Rotation = Euler.ToQuaternion(x, y, z);
+        Transform.LocalScale = new Vector3(data.Scale.GetRandom(random));
+        if (rb != null)
+        {
+            rb.Mass = data.Mass.GetRandom(random);
+            rb.IsKinematic = false;
+        }
+    }
+
+    public override void Hit() { }
+
+    public override void Burst(float delay) => StartRoutine(DoBurst(delay));
+
+    private IEnumerator DoBurst(float delay)
+    {
+        burstWait.Seconds = delay;
+        yield return burstWait;
+        var mesh = meshRenderer?.Mesh;
+        if (burstParticles != null && mesh != null)
+        {
+            burstParticles.Shape = Surfaces.GetValue(mesh, static m => new MeshSurfaceEmission(new TriangleSurface(m.Positions.ToArray(), m.Indices.ToArray())));
+            burstParticles.GameObject.SetActive(true);
+            meshRenderer!.Enabled = false;
+            burstWait.Seconds = burstParticles.Duration;
+            yield return burstWait;
+        }
+        Destroy();
+    }
+
+    public override void Destroy()
+    {
+        StopAllRoutines();
+        if (burstParticles != null)
+        {
+            burstParticles.Stop(true, clear: true);
+            burstParticles.GameObject.SetActive(false);
+            burstParticles.Shape = NoShape;
+        }
+        base.Destroy();
+    }
+
+    void IFixedUpdate.FixedUpdate()
+    {
+        if (rb == null)
+            return;
+        float speed = BeltSpeed();
+        if (OnFloor)
+        {
+            var p = rb.Position;
+            // A shift, not a sweep: a swept move would leave the floor's friction behind as hidden velocity.
+            if (p != Vector3.Zero && speed != 0)
+                rb.Position = p - Vector3.Normalize(p) * (speed * Time.FixedDeltaTime);
+            OnFloor = false;
+        }
+        else if (speed != 0 && rb.IsSleeping)
+        {
+            // A prop that came to rest before the belt started reports no floor contact while asleep.
+            rb.WakeUp();
+        }
+    }
+
+    void ILateUpdate.LateUpdate()
+    {
+        if (Transform.LocalPosition.Y < FallenHeight)
+            Destroy();
+    }
+
+    void ICollisionHandler.OnCollisionEnter(Collision collision) => TouchFloor(collision);
+
+    void ICollisionHandler.OnCollisionStay(Collision collision) => TouchFloor(collision);
+
+    void ICollisionHandler.OnCollisionExit(Collision collision) { }
+
+    private void TouchFloor(Collision collision)
+    {
+        if (collision.GameObject.CompareTag(FloorTag))
+            OnFloor = true;
+    }
+
+    internal static float BeltSpeed() => GameController.Instance != null ? GameController.Game?.Conveyor?.Speed ?? 0f : 0f;
+}
