@@ -394,12 +394,22 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
             rb.Position = new Vector3(MathF.CopySign(BeltHalfWidth, bodyPosition.X), bodyPosition.Y, bodyPosition.Z);
     }
 
-    public void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision) =>
+        Touch(collision.GameObject.GetComponentInParent<ObstacleBase>(), collision.Impulse);
+
+    public void OnCollisionStay(Collision collision)
     {
-        if (State is PlayerState.OUTRO_FALLING or PlayerState.OUTRO_DIVING)
+        if (State != PlayerState.WALKING)
             return;
-        var obstacle = collision.GameObject.GetComponentInParent<ObstacleBase>();
-        if (obstacle == null)
+        var other = collision.Rigidbody != null ? collision.Rigidbody.GameObject : collision.GameObject;
+        if (other.GetComponent<Obstacle>() != null)
+            TryStumble(collision.Impulse);
+    }
+
+    /// <summary>The start of a touch: stars are collected, a hard hit knocks a walker over, a bump on the ground sounds.</summary>
+    internal void Touch(ObstacleBase? obstacle, Vector3 impulse)
+    {
+        if (State is PlayerState.OUTRO_FALLING or PlayerState.OUTRO_DIVING || obstacle == null)
             return;
         obstacle.Hit();
         if (obstacle.IsCollectable)
@@ -409,7 +419,7 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
         }
         if (State == PlayerState.WALKING)
         {
-            TryStumble(collision);
+            TryStumble(impulse);
             return;
         }
         if (collisions.Add(obstacle))
@@ -417,15 +427,6 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
             PlayOneShot(clipCollide);
             GameController.Haptic.PlayEvent(HapticPattern.LightImpact, true);
         }
-    }
-
-    public void OnCollisionStay(Collision collision)
-    {
-        if (State != PlayerState.WALKING)
-            return;
-        var other = collision.Rigidbody != null ? collision.Rigidbody.GameObject : collision.GameObject;
-        if (other.GetComponent<Obstacle>() != null)
-            TryStumble(collision);
     }
 
     public void OnCollisionExit(Collision collision) { }
@@ -446,9 +447,11 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
 
     public void OnTriggerExit(Collider other) { }
 
-    private void TryStumble(Collision collision)
+    internal void TryStumble(Vector3 impulse)
     {
-        float force = collision.Impulse.Length() / Time.FixedDeltaTime;
+        if (State != PlayerState.WALKING)
+            return;
+        float force = impulse.Length() / Time.FixedDeltaTime;
         if (force < Data.StumbleForce)
             return;
         PlayOneShot(clipStumble);
