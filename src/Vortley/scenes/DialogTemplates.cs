@@ -57,7 +57,7 @@ public static class DialogTemplates
             stars[i] = StarSlot(body, i, starSlots[i].Position, starSlots[i].Size, out lit[i]);
 
         var chest = WidgetBuild.Rect(body, "Chest", new Vector2(0, 50), new Vector2(320, 320));
-        Glow(chest, Vector2.Zero, 380, 0.5f);
+        Glow(chest, Vector2.Zero, 360, 0.35f);
         WidgetBuild.Image(chest, "Icon", Sprites.Chest, Palette.Chest, Vector2.Zero, new Vector2(290, 290));
 
         var coins = WidgetBuild.Panel(body, "Coins", new Vector2(0, -170), new Vector2(440, 124), Palette.DialogInset, 62).GameObject;

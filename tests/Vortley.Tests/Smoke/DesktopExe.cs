@@ -166,6 +166,8 @@ public sealed class RunningExe : IDisposable
         return string.Empty;
     }
 
+    public int ProcessId => process.Id;
+
     /// <summary>Waits for the child to end by itself; its exit code, or a failure when it does not.</summary>
     public int WaitForExit(int timeoutSeconds = 60)
     {
