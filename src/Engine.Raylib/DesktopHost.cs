@@ -6,7 +6,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Runs the runtime in a native window: one <see cref="EngineRuntime.Step"/> per frame between
-/// BeginDrawing and EndDrawing, until the window closes, the game quits or the time limit is reached.
+/// BeginDrawing and EndDrawing, until the window closes, the game quits or the time limit (unscaled time) is reached.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -107,7 +107,8 @@ public sealed class DesktopHost
         }
     }
 
-    private bool TimeIsUp() => options.Seconds is { } limit && runtime.Clock.TimeAsDouble >= limit;
+    // Unscaled: a run limit must end a run that the game has paused (time scale 0).
+    private bool TimeIsUp() => options.Seconds is { } limit && runtime.Clock.UnscaledTimeAsDouble >= limit;
 
     private void ApplyPacing()
     {

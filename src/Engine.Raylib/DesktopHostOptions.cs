@@ -9,7 +9,7 @@ public sealed class DesktopHostOptions
 
     public string Title { get; init; } = "Game";
 
-    /// <summary>Stop once this much game time has passed; null runs until the window closes or the game quits.</summary>
+    /// <summary>Stop once this much unscaled time has passed (a paused game still ends); null runs until the window closes or the game quits.</summary>
     public double? Seconds { get; init; }
 
     /// <summary>Full path of a PNG written from the last frame before the window closes.</summary>

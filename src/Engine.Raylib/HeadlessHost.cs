@@ -13,7 +13,7 @@ public sealed class HeadlessHost
     private readonly EngineRuntime runtime;
     private readonly double? seconds;
 
-    /// <param name="seconds">Game time to run; null runs until the game quits.</param>
+    /// <param name="seconds">Time to run, pauses included (unscaled time); null runs until the game quits.</param>
     public HeadlessHost(EngineRuntime runtime, double? seconds)
     {
         this.runtime = runtime;
@@ -24,7 +24,7 @@ public sealed class HeadlessHost
     {
         try
         {
-            while (!runtime.App.IsQuitRequested && !(seconds is { } limit && runtime.Clock.TimeAsDouble >= limit))
+            while (!runtime.App.IsQuitRequested && !(seconds is { } limit && runtime.Clock.UnscaledTimeAsDouble >= limit))
             {
                 while (runtime.ExternalWork.InFlight > 0 && runtime.MainThread.PendingCount == 0)
                     runtime.MainThread.WaitForPost(TimeSpan.FromMilliseconds(20));

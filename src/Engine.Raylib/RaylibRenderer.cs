@@ -42,6 +42,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         ClearBackground(ToNative((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1f)));
         Draw3D(runtime, camera);
         DrawUI(runtime);
+        Effects.ParticleDrawer.DrawUi(runtime);
     }
 
     public void Dispose()

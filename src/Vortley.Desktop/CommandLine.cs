@@ -53,6 +53,15 @@ public sealed class CommandLine
         HelpName = "URL",
     };
 
+    // For screenshots at other sizes; left out of the usage.
+    private readonly Option<(int Width, int Height)?> windowSize = new("--window-size")
+    {
+        Description = "Open the window at W x H pixels (e.g. 1080x1920).",
+        HelpName = "WxH",
+        Hidden = true,
+        CustomParser = ParseWindowSize,
+    };
+
     private readonly Func<string, string?> environment;
     private readonly bool developmentByDefault;
 
@@ -70,6 +79,7 @@ public sealed class CommandLine
         root.Options.Add(screenshot);
         root.Options.Add(scene);
         root.Options.Add(sheetService);
+        root.Options.Add(windowSize);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
     }
 
@@ -139,6 +149,7 @@ public sealed class CommandLine
         var shot = Read(screenshot);
         var sceneName = Read(scene);
         var service = Read(sheetService);
+        var size = Read(windowSize);
         bool Given(Option option) => result.GetResult(option) != null;
         if (problems.Count > 0)
             return null;
@@ -153,6 +164,8 @@ public sealed class CommandLine
             problems.Add("--screenshot needs a file name.");
         else if (shot != null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             problems.Add($"--screenshot writes PNG files; the name must end in .png (got '{shot}').");
+        if (isHeadless && Given(windowSize))
+            problems.Add("--window-size needs a window; it cannot be used with --headless.");
         if (Given(dataDirectory) && string.IsNullOrWhiteSpace(dataFolder))
             problems.Add("--data-dir needs a folder name.");
         bool development = IsDevelopment(forceDev, forceRelease);
@@ -174,6 +187,7 @@ public sealed class CommandLine
             ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
             SceneName = sceneName,
             SheetService = service,
+            WindowSize = size,
         };
     }
 
@@ -191,6 +205,22 @@ public sealed class CommandLine
 
     private static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Vortley");
+
+    public const int MinWindowSide = 100;
+    public const int MaxWindowSide = 8192;
+
+    private static (int Width, int Height)? ParseWindowSize(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        var parts = token.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height) &&
+            width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide)
+            return (width, height);
+        result.AddError($"--window-size needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (got '{token}').");
+        return null;
+    }
 
     private static double? ParseSeconds(System.CommandLine.Parsing.ArgumentResult result)
     {

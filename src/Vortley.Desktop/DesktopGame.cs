@@ -49,7 +49,7 @@ public static class DesktopGame
             });
             runtime.Haptics = new Engine.Haptics.LoggingHapticsDevice(log, runtime.Clock);
             runtime.App.SystemLanguage = SystemLanguageFrom(environment);
-            VortleyGame.Install(runtime);
+            VortleyGame.Install(runtime, environment);
             Velmora.Parser.SheetServiceConfig.Apply(options.SheetService, options.DataDirectory, environment);
 
             var sceneName = options.SceneName ?? VortleyGame.StartSceneName;
@@ -80,11 +80,14 @@ public static class DesktopGame
                 }
                 else
                 {
+                    var defaults = new DesktopHostOptions();
                     var host = new DesktopHost(runtime, new DesktopHostOptions
                     {
                         Title = VortleyGame.Title,
                         Seconds = options.Seconds,
                         ScreenshotPath = options.ScreenshotPath,
+                        Width = options.WindowSize?.Width ?? defaults.Width,
+                        Height = options.WindowSize?.Height ?? defaults.Height,
                     });
                     host.Run();
                     // A run asked for a picture it did not get has failed; the log says why.

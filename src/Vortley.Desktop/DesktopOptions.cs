@@ -20,4 +20,7 @@ public sealed record DesktopOptions
 
     /// <summary>The sheet service as "BASE" or "BASE#DOCUMENT"; null falls back to the environment and the data folder.</summary>
     public string? SheetService { get; init; }
+
+    /// <summary>The window's size in pixels; null opens it at the host's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 }

@@ -14,7 +14,9 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(bool development = false, string? preferencesJson = null, Action<EngineRuntime>? beforeInstall = null)
+    /// <param name="environment">The environment the game reads its development aids from; none by default.</param>
+    public GameHarness(bool development = false, string? preferencesJson = null, Action<EngineRuntime>? beforeInstall = null,
+        Func<string, string?>? environment = null)
     {
         Folder = Directory.CreateTempSubdirectory("vortley-test-").FullName;
         PreferencesPath = Path.Combine(Folder, "preferences.json");
@@ -30,7 +32,7 @@ public sealed class GameHarness : IDisposable
             IsDevelopmentBuild = development,
         });
         beforeInstall?.Invoke(Runtime);
-        VortleyGame.Install(Runtime);
+        VortleyGame.Install(Runtime, environment ?? (_ => null));
     }
 
     public string Folder { get; }

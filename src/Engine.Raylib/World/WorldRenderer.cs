@@ -85,7 +85,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             SetFrameUniforms(settings, drawList.Sun);
             DrawOpaque();
             DrawShadows();
+            Effects.RopeDrawer.Draw(runtime);
             DrawTransparent();
+            Effects.ParticleDrawer.DrawWorld(runtime, camera);
         }
         finally
         {

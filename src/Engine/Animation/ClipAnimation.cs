@@ -16,7 +16,23 @@ public sealed class ClipAnimation : Component
 
     public AnimationClip? CurrentClip => current;
 
-    public void AddClip(AnimationClip clip) => clips[clip.Name] = clip;
+    /// <summary>What <see cref="Play()"/> plays: the first clip added, unless set otherwise.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    public void AddClip(AnimationClip clip)
+    {
+        clips[clip.Name] = clip;
+        Clip ??= clip;
+    }
+
+    /// <summary>Plays the default clip from its start, in place of whatever was playing; false when there is none.</summary>
+    public bool Play()
+    {
+        if (Clip == null)
+            return false;
+        Play(Clip);
+        return true;
+    }
 
     public bool Play(string name)
     {

@@ -23,6 +23,9 @@ public class Controller : Component, IUpdate
     public ControllerModel model = null!;
     public Sound sound = null!;
 
+    /// <summary>Start-up ends in the scene it began in instead of going on to the game scene (the UI gallery).</summary>
+    public bool stayInScene;
+
     public static ControllerModel? Model => instance?.model;
 
     public static Sound? Sound => instance?.sound;
@@ -109,6 +112,8 @@ public class Controller : Component, IUpdate
 
         await model.Init(testGroup, settingsTSV);
         sound.Init();
+        if (stayInScene)
+            return;
 
         double elapsed = Time.TimeAsDouble - t0;
         if (elapsed < MIN_SPLASH_SECONDS)

@@ -222,10 +222,10 @@ public class GameController : ControllerLocal
         endResult = GameEndResult.NONE;
     }
 
-    // The end-of-level dialogs are opened here once they exist.
-    private void ShowWinDialog() { }
+    // Every win shows the same reward; the dialog credits nothing.
+    private void ShowWinDialog() => dialogView.AddDialog<DialogLevelWin>(d => d.Init(3, 800, true));
 
-    private void ShowLoseDialog() { }
+    private void ShowLoseDialog() => dialogView.AddDialog<DialogLevelLose>(d => d.Init());
 
     private void ChangeState(GameState state)
     {

@@ -109,8 +109,9 @@ public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandl
         if (OnFloor)
         {
             var p = rb.Position;
-            if (p != Vector3.Zero)
-                rb.MovePosition(p - Vector3.Normalize(p) * (speed * Time.FixedDeltaTime));
+            // A shift, not a sweep: a swept move would leave the floor's friction behind as hidden velocity.
+            if (p != Vector3.Zero && speed != 0)
+                rb.Position = p - Vector3.Normalize(p) * (speed * Time.FixedDeltaTime);
             OnFloor = false;
         }
         else if (speed != 0 && rb.IsSleeping)

@@ -48,6 +48,7 @@ public static class GameScene
             p.PoolDefinitions.AddRange(PropTemplates.PoolDefinitions());
             p.PoolDefinitions.AddRange(CharacterTemplates.PoolDefinitions());
         });
+        DialogPools.AddTo(pools);
 
         var controllerObject = runtime.CreateObject("GameController");
         controllerObject.AddComponent<GameHapticManager>();

@@ -48,7 +48,7 @@ public static class LevelThemes
         Rim = Color.FromHex("#FF5D8F"),
         Sky = new Color(0.66f, 0.62f, 0.72f),
         Ground = new Color(0.5f, 0.4f, 0.46f),
-        Accents = [Color.FromHex("#FF5D8F"), Color.FromHex("#2EC4B6"), Color.FromHex("#9B7BFF"), Color.FromHex("#FF9F45")],
+        Accents = [Color.FromHex("#FF4F8B"), Color.FromHex("#8C6BFF"), Color.FromHex("#3F8CFF"), Color.FromHex("#FF9A3C")],
     };
 
     public static readonly LevelTheme Sunset = new()
@@ -64,7 +64,7 @@ public static class LevelThemes
         Rim = Color.FromHex("#8E4DE0"),
         Sky = new Color(0.72f, 0.6f, 0.62f),
         Ground = new Color(0.52f, 0.38f, 0.4f),
-        Accents = [Color.FromHex("#FF6B35"), Color.FromHex("#8E5CF7"), Color.FromHex("#E8457F"), Color.FromHex("#2EC4B6")],
+        Accents = [Color.FromHex("#FF6B35"), Color.FromHex("#2EC4B6"), Color.FromHex("#FF4F8B"), Color.FromHex("#FFB13B")],
     };
 
     public static readonly LevelTheme Night = new()

@@ -169,7 +169,7 @@ public static class PropTemplates
             rope.SetAnchor(root.Transform);
             rope.Length = ObstaclePoint.RopeLength;
             rope.Segments = 10;
-            rope.Thickness = 0.035f;
+            rope.Thickness = 0.07f;
             rope.Color = new Color(1f, 0.93f, 0.72f);
             rope.Enabled = false;
         });

@@ -21,7 +21,8 @@ public static class StartScene
         BuildLoadingScreen(runtime);
     }
 
-    private static void BuildController(EngineRuntime runtime)
+    /// <summary>The application controller with its model and sound player; the UI gallery builds one too.</summary>
+    internal static Controller BuildController(EngineRuntime runtime)
     {
         var root = runtime.CreateObject("Controller");
         var controller = root.AddComponent<Controller>();
@@ -38,6 +39,7 @@ public static class StartScene
         });
         // The other clips are made meanwhile, so none is made in the middle of play.
         _ = SoundBank.WarmUpInBackground();
+        return controller;
     }
 
     private static void BuildLoadingScreen(EngineRuntime runtime)

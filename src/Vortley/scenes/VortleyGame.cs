@@ -14,15 +14,23 @@ public static class VortleyGame
     /// <summary>The scene the host loads first.</summary>
     public const string StartSceneName = StartScene.Name;
 
-    /// <summary>Registers the game's scenes and resources and points the game's log at the runtime's.</summary>
-    public static void Install(EngineRuntime runtime)
+    /// <summary>Registers the game's scenes, templates and resources and points the game's log at the runtime's.</summary>
+    /// <param name="environment">Reads an environment variable (development aids only); the process environment when null.</param>
+    public static void Install(EngineRuntime runtime, Func<string, string?>? environment = null)
     {
         D.Use(runtime.Log);
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
+        UiSprites.Register(runtime.UI.Sprites);
+        DialogTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
         LevelTemplates.Register(runtime);
         PropTemplates.Register(runtime);
         CharacterTemplates.Register(runtime);
+        if (runtime.App.IsDevelopmentBuild)
+        {
+            environment ??= Environment.GetEnvironmentVariable;
+            runtime.Scenes.Register(UiGalleryScene.Name, scene => UiGalleryScene.Build(runtime, environment(UiGalleryScene.OpenVariable)));
+        }
     }
 }

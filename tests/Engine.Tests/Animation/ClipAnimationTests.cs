@@ -38,6 +38,25 @@ public class ClipAnimationTests
     }
 
     [Fact]
+    public void Play_without_a_name_starts_the_default_clip_over_the_one_playing()
+    {
+        using var h = new Harness();
+        var played = new List<string>();
+        var anim = h.Runtime.CreateObject("o").AddComponent<ClipAnimation>();
+        Assert.False(anim.Play());
+
+        anim.AddClip(new AnimationClip("show", 0.25f, (_, t) => played.Add("show " + t)));
+        anim.AddClip(new AnimationClip("idle", 1f, (_, t) => played.Add("idle " + t)));
+        anim.Play("idle");
+        h.Step(1, Frame);
+        Assert.True(anim.Play());
+        h.Step(2, Frame);
+
+        Assert.Equal(["idle 0", "idle 0.125", "show 0", "show 0.125", "show 0.25"], played);
+        Assert.False(anim.IsPlaying);
+    }
+
+    [Fact]
     public void A_clip_that_throws_is_logged_and_stopped_and_the_frame_goes_on()
     {
         using var h = new Harness();

@@ -22,4 +22,16 @@ public class HeadlessHostTests
         Assert.InRange(resumedAt, 0, 2.5 / 60);
         Assert.Equal(0, rt.ExternalWork.InFlight);
     }
+
+    [Fact]
+    public void A_paused_game_still_ends_after_its_seconds()
+    {
+        using var rt = new EngineRuntime();
+        rt.Clock.TimeScale = 0;
+
+        new HeadlessHost(rt, seconds: 0.5).Run();
+
+        Assert.InRange(rt.Clock.UnscaledTimeAsDouble, 0.5, 0.5 + 1.5 / 60);
+        Assert.Equal(0, rt.Clock.TimeAsDouble);
+    }
 }

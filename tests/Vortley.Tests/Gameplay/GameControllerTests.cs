@@ -78,25 +78,79 @@ public class GameControllerTests
     [InlineData(GameEndResult.RESTART, 1.0f, 1)]
     [InlineData(GameEndResult.ERROR, 0f, 2)]
     [InlineData(GameEndResult.NONE, 0f, 1)]
-    public void The_end_routine_changes_the_level_after_its_waits(GameEndResult result, float wait, int nextLevel)
+    public void The_end_routine_changes_the_level_after_its_waits_and_its_dialog(GameEndResult result, float wait, int nextLevel)
     {
         using var game = Started();
         RunToRunning();
         var changes = new List<(int Level, GameModel.LevelChangeData Data, float Time)>();
         GameController.Model.OnLevelChanged.AddListener((level, _, data) => changes.Add((level.level, data, game.Time)));
+        var view = GameController.DialogView;
+        float shownAt = -1;
+        view.OnDialogUpdate.AddListener(() =>
+        {
+            if (view.HasDialogs && shownAt < 0)
+                shownAt = game.Time;
+        });
         float start = game.Time;
 
         Controller.GameEnded(result);
         Assert.Contains("#GameEnd# END GAME: " + result, game.Log.AllMessages);
         game.StepSeconds(wait + 0.5f);
+        float? closedAt = CloseEndDialog(game, result);
 
         var (level, data, at) = Assert.Single(changes);
         Assert.Equal(nextLevel, level);
         Assert.Equal(result == GameEndResult.ERROR ? GameModel.LevelChangeData.ERROR : GameModel.LevelChangeData.NONE, data);
-        Assert.InRange(at - start, wait - 0.001f, wait + 3 * GameHarness.Frame);
+        if (closedAt is { } closed)
+        {
+            // A win or a loss shows its dialog after the waits, and the level changes once it is closed.
+            Assert.InRange(shownAt - start, wait - 0.001f, wait + 3 * GameHarness.Frame);
+            Assert.InRange(at, closed, closed + 3 * GameHarness.Frame);
+        }
+        else
+        {
+            Assert.InRange(at - start, wait - 0.001f, wait + 3 * GameHarness.Frame);
+        }
         // The next run's character starts its drop on its first frame.
         Assert.Contains(GameController.Model.State, (GameState[])[GameState.READY_TO_INTRO, GameState.INTRO]);
         Assert.Equal(GameEndResult.NONE, Controller.EndResult);
+    }
+
+    /// <summary>
+    /// After a win or a loss the routine waits for its dialog: checks the level waits too, then
+    /// closes the dialog as the player would and returns when. Nothing for other results.
+    /// </summary>
+    private static float? CloseEndDialog(GameHarness game, GameEndResult result)
+    {
+        var view = GameController.DialogView;
+        if (result is not (GameEndResult.WIN or GameEndResult.LOSE))
+        {
+            Assert.False(view.HasDialogs);
+            return null;
+        }
+        var dialog = Assert.Single(view.ActiveDialogs);
+        Assert.IsType(result == GameEndResult.WIN ? typeof(DialogLevelWin) : typeof(DialogLevelLose), dialog);
+        game.StepSeconds(1f);
+        Assert.Same(dialog, Assert.Single(view.ActiveDialogs));
+        float closedAt = game.Time;
+        dialog.Hide();
+        game.Step(2);
+        return closedAt;
+    }
+
+    [Fact]
+    public void A_win_shows_three_stars_800_coins_and_the_chest()
+    {
+        using var game = Started();
+        RunToRunning();
+
+        Controller.GameEnded(GameEndResult.WIN);
+        game.StepSeconds(3.1f);
+
+        var dialog = Assert.IsType<DialogLevelWin>(Assert.Single(GameController.DialogView.ActiveDialogs));
+        Assert.Equal([true, true, true], dialog.stars.Select(s => s.Star.IsOn));
+        Assert.Equal("800", dialog.coinsText.Value);
+        Assert.True(dialog.chest.ActiveSelf);
     }
 
     [Fact]
@@ -128,7 +182,11 @@ public class GameControllerTests
         Controller.GameEnded(GameEndResult.LOSE);
         game.StepSeconds(1.5f);
         Assert.Equal(0, changes); // the second routine waits its full two seconds
+        Assert.False(GameController.DialogView.HasDialogs);
         game.StepSeconds(1f);
+        var dialog = Assert.IsType<DialogLevelLose>(Assert.Single(GameController.DialogView.ActiveDialogs));
+        dialog.Hide();
+        game.Step(2);
         Assert.Equal(1, changes);
     }
 

@@ -16,6 +16,11 @@ public sealed class CommandLineTests
         { ["--seconds", "1", "--seconds", "2"], "'--seconds'" },
         { ["--screenshot", "shot.bmp"], ".png" },
         { ["--release", "--scene", "StartScene"], "only available in development builds" },
+        { ["--window-size", "big"], "--window-size needs WIDTHxHEIGHT" },
+        { ["--window-size", "540x"], "--window-size needs WIDTHxHEIGHT" },
+        { ["--window-size", "99x960"], "--window-size needs WIDTHxHEIGHT" },
+        { ["--window-size", "-540x960"], "--window-size needs WIDTHxHEIGHT" },
+        { ["--headless", "--seconds", "1", "--window-size", "540x960"], "--window-size needs a window" },
     };
 
     [Theory]

@@ -62,7 +62,8 @@ public static class DesktopExe
     }
 
     /// <summary>Starts the exe and leaves it running (a server); disposing the handle kills it.</summary>
-    public static RunningExe Start(IEnumerable<string> args)
+    /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
+    public static RunningExe Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -74,6 +75,13 @@ public static class DesktopExe
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment.Remove("VORTLEY_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
         return new RunningExe(Process.Start(start) ?? throw new InvalidOperationException("Could not start dotnet."));
     }
 
@@ -156,6 +164,15 @@ public sealed class RunningExe : IDisposable
         }
         Assert.Fail("The expected line never came:\n" + string.Join("\n", Lines));
         return string.Empty;
+    }
+
+    /// <summary>Waits for the child to end by itself; its exit code, or a failure when it does not.</summary>
+    public int WaitForExit(int timeoutSeconds = 60)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            Assert.Fail($"The process did not end within {timeoutSeconds} s:\n" + string.Join("\n", Lines));
+        process.WaitForExit();
+        return process.ExitCode;
     }
 
     public void Dispose()

@@ -3,6 +3,7 @@ using Velmora.Vortley;
 namespace Vortley.Tests.Smoke;
 
 /// <summary>Opens the real game window (under a virtual display in CI) and checks what it drew.</summary>
+[Collection("Window")]
 public sealed class WindowSmokeTests
 {
     [WindowFact]
@@ -17,11 +18,11 @@ public sealed class WindowSmokeTests
         Assert.True(File.Exists(shot), "No screenshot.\n" + run);
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
-        // Past the two-second splash the game scene has replaced the loading screen: its camera
-        // clears to the game background and nothing of the loading screen is left.
-        Assert.Equal(Rgb(Palette.GameBackground), Rgb(png[2, 2]), ColorComparer);
-        Assert.Equal(Rgb(Palette.GameBackground), Rgb(png[png.Width / 2, png.Height / 3]), ColorComparer);
-        Assert.Equal(0, CountPixels(png, Rgb(Palette.Title)));
+        // Past the two-second splash the game scene has replaced the loading screen: the level is
+        // drawn (a belt, a hole, a figure: many colours) and nothing of the loading screen is left.
+        Assert.NotEqual(Rgb(Palette.LoadingBackground), Rgb(png[2, 2]), ColorComparer);
+        Assert.True(png.CountColors() > 50, $"Only {png.CountColors()} colours: the level was not drawn.");
+        Assert.Equal(0, CountPixels(png, Rgb(Palette.LoadingBackground)));
         Assert.True(File.Exists(temp.File("vortley.log")));
     }
 

@@ -6,6 +6,7 @@ namespace Vortley.Tests.Sound;
 /// The window game with and without a sound device, in a child process: the sound library's
 /// configuration is steered through the environment, which only a new process reads.
 /// </summary>
+[Collection("Window")]
 public sealed class AudioDeviceSmokeTests
 {
     private const string NoDeviceWarning = "No audio device: sounds are silent";

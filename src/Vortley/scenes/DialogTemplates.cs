@@ -1,0 +1,239 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Engine.UI;
+using Velmora.GameCore;
+using Velmora.Thistlecove;
+using Velmora.Utils;
+
+namespace Velmora.Vortley;
+
+/// <summary>
+/// The templates of the end-of-level and settings dialogs, laid out in code on the 1080 x 1920
+/// reference canvas: a violet-framed panel centred on a full-screen root, so the view's shade
+/// covers the game behind it. Labels come from the translations when the copy is built.
+/// </summary>
+public static class DialogTemplates
+{
+    public const string WinName = nameof(DialogLevelWin);
+    public const string LoseName = nameof(DialogLevelLose);
+    public const string SettingsName = nameof(DialogSettings);
+
+    public static readonly Vector2 WinPanel = new(900, 1340);
+    public static readonly Vector2 LosePanel = new(900, 1040);
+    public static readonly Vector2 SettingsPanel = new(880, 960);
+
+    /// <summary>Width of the frame round a panel's body.</summary>
+    public const float FrameWidth = 14f;
+
+    public const string ShowClip = "show";
+    public const float WinShowSeconds = 1.0f;
+    public const float LoseShowSeconds = 0.45f;
+
+    // Where the settings rows sit on the panel's body; the window test clicks the sound switch there.
+    public static readonly Vector2 SoundRow = new(0, 150);
+    public static readonly Vector2 HapticRow = new(0, -50);
+    public const float SwitchX = 245f;
+
+    public static void Register(TemplateRegistry templates)
+    {
+        templates.Register(new Template(WinName, BuildWin, ui: true), "Dialogs/" + WinName);
+        templates.Register(new Template(LoseName, BuildLose, ui: true), "Dialogs/" + LoseName);
+        templates.Register(new Template(SettingsName, BuildSettings, ui: true), "Dialogs/" + SettingsName);
+    }
+
+    public static void BuildWin(GameObject root)
+    {
+        var (group, panel, body) = Frame(root, WinPanel);
+        float top = WinPanel.Y * 0.5f;
+        WidgetBuild.Label(body, "Title", WidgetBuild.Tr("level_complete", "Level complete!"), new Vector2(0, top - 140),
+            new Vector2(780, 170), 104, Palette.Title, bold: true);
+
+        var starSlots = new (Vector2 Position, float Size)[] { (new(-250, 285), 190), (new(0, 335), 240), (new(250, 285), 190) };
+        var stars = new DialogLevelWin.StarRef[starSlots.Length];
+        var lit = new Image[starSlots.Length];
+        for (int i = 0; i < starSlots.Length; i++)
+            stars[i] = StarSlot(body, i, starSlots[i].Position, starSlots[i].Size, out lit[i]);
+
+        var chest = WidgetBuild.Rect(body, "Chest", new Vector2(0, 50), new Vector2(320, 320));
+        Glow(chest, Vector2.Zero, 380, 0.5f);
+        WidgetBuild.Image(chest, "Icon", Sprites.Chest, Palette.Chest, Vector2.Zero, new Vector2(290, 290));
+
+        var coins = WidgetBuild.Panel(body, "Coins", new Vector2(0, -170), new Vector2(440, 124), Palette.DialogInset, 62).GameObject;
+        WidgetBuild.Image(coins, "Icon", Sprites.Coin, Palette.Coin, new Vector2(-150, 0), new Vector2(100, 100));
+        var coinsText = WidgetBuild.Label(coins, "Amount", "0", new Vector2(45, 0), new Vector2(270, 110), 84, Palette.DialogText,
+            bold: true, wrap: false);
+
+        var claimX2 = WidgetBuild.Button(body, "ButtonClaimX2", WidgetBuild.Tr("claim_x2", "Claim x2"), new Vector2(0, -370),
+            new Vector2(720, 170), ButtonColors.Green, 76);
+        var claim = WidgetBuild.Button(body, "ButtonClaim", WidgetBuild.Tr("claim", "Claim"), new Vector2(0, -555),
+            new Vector2(720, 150), ButtonColors.Blue, 68);
+
+        var animation = root.AddComponent<ClipAnimation>(a => a.UseUnscaledTime = true);
+        animation.AddClip(new AnimationClip(ShowClip, WinShowSeconds, (_, t) =>
+        {
+            PopIn(group, panel, t);
+            // The lit stars pop in one after another once the panel is up.
+            for (int i = 0; i < stars.Length; i++)
+            {
+                float s = EaseOutBack(Math.Clamp((t - 0.35f - 0.15f * i) / 0.3f, 0f, 1f));
+                lit[i].Transform.LocalScale = new Vector3(s);
+                stars[i].Effect.Transform.LocalScale = new Vector3(s);
+            }
+        }));
+
+        root.AddComponent<DialogLevelWin>(d =>
+        {
+            d.canvasGroup = group;
+            d.stars = stars;
+            d.coins = coins;
+            d.coinsText = coinsText;
+            d.chest = chest;
+            d.animation = animation;
+            d.ButtonClaim = claim;
+            d.ButtonClaimX2 = claimX2;
+            d.audioWin = SoundBank.Win;
+        });
+    }
+
+    public static void BuildLose(GameObject root)
+    {
+        var (group, panel, body) = Frame(root, LosePanel);
+        float top = LosePanel.Y * 0.5f;
+        WidgetBuild.Label(body, "Title", WidgetBuild.Tr("level_failed", "You fell in!"), new Vector2(0, top - 130),
+            new Vector2(780, 160), 104, Palette.LoseTitle, bold: true);
+
+        var hole = WidgetBuild.Rect(body, "Hole", new Vector2(0, 120), new Vector2(320, 320));
+        var glow = WidgetBuild.Rect(hole, "Glow", Vector2.Zero, new Vector2(320, 320));
+        Glow(glow, Vector2.Zero, 400, 0.8f, Palette.Vortex);
+        glow.AddComponent<UiPulse>(p => p.amplitude = 0.05f);
+        WidgetBuild.Image(hole, "Icon", UiSprites.Vortex, Palette.Vortex, Vector2.Zero, new Vector2(300, 300));
+
+        var retry = WidgetBuild.Button(body, "ButtonRetry", WidgetBuild.Tr("retry", "Retry"), new Vector2(0, -180),
+            new Vector2(720, 170), ButtonColors.Orange, 76);
+        var skip = WidgetBuild.Button(body, "ButtonSkip", WidgetBuild.Tr("skip", "Skip"), new Vector2(0, -365),
+            new Vector2(720, 150), ButtonColors.Muted, 68);
+
+        var animation = root.AddComponent<ClipAnimation>(a => a.UseUnscaledTime = true);
+        animation.AddClip(new AnimationClip(ShowClip, LoseShowSeconds, (_, t) => PopIn(group, panel, t)));
+
+        root.AddComponent<DialogLevelLose>(d =>
+        {
+            d.canvasGroup = group;
+            d.animation = animation;
+            d.ButtonRetry = retry;
+            d.ButtonSkip = skip;
+            d.audioLose = SoundBank.Lose;
+        });
+    }
+
+    public static void BuildSettings(GameObject root)
+    {
+        var (group, _, body) = Frame(root, SettingsPanel);
+        float top = SettingsPanel.Y * 0.5f;
+        var title = WidgetBuild.Label(body, "Title", WidgetBuild.Tr("settings", "Settings"), new Vector2(0, top - 130),
+            new Vector2(760, 150), 96, Palette.Title, bold: true);
+
+        var sound = SettingsRow(body, "RowSound", SoundRow, Sprites.Sound, WidgetBuild.Tr("sound", "Sound"), "ToggleSound", out var soundText);
+        var haptic = SettingsRow(body, "RowHaptic", HapticRow, Sprites.Haptics, WidgetBuild.Tr("haptics", "Vibration"), "ToggleHaptic",
+            out var hapticText);
+
+        var close = WidgetBuild.Button(body, "ButtonClose", WidgetBuild.Tr("close", "Close"), new Vector2(0, -300),
+            new Vector2(600, 150), ButtonColors.Blue, 68);
+
+        root.AddComponent<DialogSettings>(d =>
+        {
+            d.canvasGroup = group;
+            d.ButtonClose = close;
+            d.ToggleSound = sound;
+            d.ToggleHaptic = haptic;
+            d.textTitle = title;
+            d.textSound = soundText;
+            d.textHaptic = hapticText;
+        });
+    }
+
+    /// <summary>The root stretched over the dialog holder, its canvas group, and the framed panel with its body.</summary>
+    private static (CanvasGroup Group, RectTransform Panel, GameObject Body) Frame(GameObject root, Vector2 size)
+    {
+        root.RectTransform!.Fill();
+        var group = root.AddComponent<CanvasGroup>();
+        var frame = WidgetBuild.Panel(root, "Panel", Vector2.Zero, size, Palette.DialogFrame, 72);
+        // The panel takes the pointer, so a press on it never reaches the shade beneath.
+        frame.RaycastTarget = true;
+        var body = WidgetBuild.Panel(frame.GameObject, "Body", Vector2.Zero, Vector2.Zero, Palette.DialogBody, 72 - FrameWidth);
+        body.RectTransform.Fill();
+        body.RectTransform.SizeDelta = new Vector2(-2 * FrameWidth, -2 * FrameWidth);
+        return (group, frame.RectTransform, body.GameObject);
+    }
+
+    /// <summary>A star slot: its toggle shows the lit star over the empty one; the effect glows behind.</summary>
+    private static DialogLevelWin.StarRef StarSlot(GameObject parent, int index, Vector2 position, float size, out Image lit)
+    {
+        var slot = WidgetBuild.Rect(parent, "Star" + index, position, new Vector2(size, size));
+        var effect = WidgetBuild.Rect(slot, "Effect", Vector2.Zero, new Vector2(size, size));
+        Glow(effect, Vector2.Zero, size * 1.45f, 0.7f);
+        var rays = WidgetBuild.Image(effect, "Rays", UiSprites.Rays, Palette.Glow.WithAlpha(0.16f), Vector2.Zero, new Vector2(size * 1.6f, size * 1.6f));
+        rays.GameObject.AddComponent<UiPulse>(p => p.amplitude = 0.07f);
+        Sparkle(effect, new Vector2(size * 0.55f, size * 0.48f), size * 0.22f, 0f);
+        Sparkle(effect, new Vector2(-size * 0.58f, size * 0.2f), size * 0.16f, 0.4f);
+        Sparkle(effect, new Vector2(size * 0.36f, -size * 0.55f), size * 0.13f, 0.75f);
+        effect.SetActive(false);
+
+        WidgetBuild.Image(slot, "Empty", UiSprites.StarBadge, Palette.StarEmpty, Vector2.Zero, new Vector2(size, size));
+        lit = WidgetBuild.Image(slot, "Lit", UiSprites.StarBadge, Palette.StarLit, Vector2.Zero, new Vector2(size, size));
+        var litImage = lit;
+        // Display only: no graphic of the slot takes the pointer, so the player cannot flip a star.
+        var toggle = slot.AddComponent<Toggle>(t => t.Checkmark = litImage);
+        return new DialogLevelWin.StarRef { Star = toggle, Effect = effect };
+    }
+
+    private static void Glow(GameObject parent, Vector2 position, float diameter, float strength, Color? color = null)
+    {
+        // Layered discs make a soft falloff without a texture.
+        var c = color ?? Palette.Glow;
+        for (int i = 0; i < 4; i++)
+        {
+            float d = diameter * (1f - 0.17f * i);
+            WidgetBuild.Image(parent, "Glow" + i, Sprites.Circle, c.WithAlpha(0.06f * strength * (i + 1)), position, new Vector2(d, d));
+        }
+    }
+
+    private static void Sparkle(GameObject parent, Vector2 position, float size, float phase)
+    {
+        var image = WidgetBuild.Image(parent, "Sparkle", UiSprites.Sparkle, Color.White, position, new Vector2(size, size));
+        image.GameObject.AddComponent<UiPulse>(p =>
+        {
+            p.amplitude = 0.35f;
+            p.period = 1.3f;
+            p.phase = phase;
+            p.fade = image;
+        });
+    }
+
+    private static ToggleBase SettingsRow(GameObject body, string name, Vector2 position, Sprite icon, string label, string toggleName, out Text text)
+    {
+        var row = WidgetBuild.Panel(body, name, position, new Vector2(760, 170), Palette.DialogInset, 85).GameObject;
+        WidgetBuild.Image(row, "Icon", icon, Palette.Icon, new Vector2(-290, 0), new Vector2(104, 104));
+        text = WidgetBuild.Label(row, "Label", label, new Vector2(-50, 0), new Vector2(330, 130), 64, Palette.DialogText, bold: true,
+            alignment: TextAnchor.MiddleLeft, wrap: false);
+        return WidgetBuild.Switch(row, toggleName, new Vector2(SwitchX, 0), Palette.SwitchOn);
+    }
+
+    /// <summary>The panel pops from small past full size and settles while the dialog fades in.</summary>
+    private static void PopIn(CanvasGroup group, RectTransform panel, float t)
+    {
+        group.Alpha = Math.Clamp(t / 0.2f, 0f, 1f);
+        float s = 0.7f + 0.3f * EaseOutBack(Math.Clamp(t / 0.4f, 0f, 1f));
+        panel.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    private static float EaseOutBack(float x)
+    {
+        const float c1 = 1.70158f;
+        const float c3 = c1 + 1f;
+        float u = x - 1f;
+        return 1f + c3 * u * u * u + c1 * u * u;
+    }
+}
