@@ -478,7 +478,10 @@ public class CharacterTests
             for (int i = 0; i < run.Level.Score; i++)
                 GameController.Instance!.Score(default);
         var figure = run.Character;
-        Assert.True(run.Game.StepUntil(() => run.GameState == GameState.READY_TO_INTRO, 10), "the next run never came");
+        var view = GameController.DialogView;
+        Assert.True(run.Game.StepUntil(() => view.HasDialogs, 10), "no end-of-level dialog");
+        Assert.Single(view.ActiveDialogs).Hide();
+        Assert.True(run.Game.StepUntil(() => run.GameState == GameState.READY_TO_INTRO, 3), "the next run never came");
 
         Assert.Same(figure, run.Character);
         Assert.True(run.Game.StepUntil(() => run.GameState == GameState.READY_TO_START, 6), $"stuck in {run.State}");
