@@ -133,6 +133,8 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
         animator = GetComponentInChildren<Animator>();
         if (animator != null)
         {
+            // A pooled figure comes back in the state it left, dancing or falling: start it afresh.
+            animator.Rebind();
             animator.SetBool("GameEnd", false);
             animator.SetBool("Dive", false);
             animator.SetBool("falling", false);

@@ -464,4 +464,28 @@ public class CharacterTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
         Assert.Equal(PlayerState.WALKING, run.State);
     }
+
+    [Theory]
+    [InlineData(GameEndResult.LOSE)]
+    [InlineData(GameEndResult.WIN)]
+    public void The_pooled_figure_drops_in_and_stands_up_again_in_the_next_run(GameEndResult result)
+    {
+        using var run = new CharacterRun();
+        run.ToRunning();
+        if (result == GameEndResult.LOSE)
+            run.Place(new Vector3(0, 0, -run.Level.DistanceMin));
+        else
+            for (int i = 0; i < run.Level.Score; i++)
+                GameController.Instance!.Score(default);
+        var figure = run.Character;
+        var view = GameController.DialogView;
+        Assert.True(run.Game.StepUntil(() => view.HasDialogs, 10), "no end-of-level dialog");
+        Assert.Single(view.ActiveDialogs).Hide();
+        Assert.True(run.Game.StepUntil(() => run.GameState == GameState.READY_TO_INTRO, 3), "the next run never came");
+
+        Assert.Same(figure, run.Character);
+        Assert.True(run.Game.StepUntil(() => run.GameState == GameState.READY_TO_START, 6), $"stuck in {run.State}");
+        Assert.Equal(0, run.Character.Body.Position.Y);
+        Assert.True(run.Game.Runtime.Physics.GetIgnoreLayerCollision(PhysicsLayers.Player, PhysicsLayers.Floor));
+    }
 }
