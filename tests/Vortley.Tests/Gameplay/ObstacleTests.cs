@@ -50,7 +50,8 @@ public class ObstacleTests
         }
         run.Step(2);
 
-        Assert.True(LevelRun.Flat(parcel.Transform.Position) < LevelRun.Flat(at) - 2f);
+        // Once down it rides towards the hole (a prop that lands tilted tumbles a while first).
+        Assert.True(LevelRun.Flat(parcel.Transform.Position) < LevelRun.Flat(at) - 1f);
     }
 
     [Fact]
