@@ -23,5 +23,6 @@ public static class VortleyGame
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
         LevelTemplates.Register(runtime);
         PropTemplates.Register(runtime);
+        CharacterTemplates.Register(runtime);
     }
 }

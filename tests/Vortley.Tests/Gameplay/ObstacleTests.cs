@@ -47,9 +47,12 @@ public class ObstacleTests
             Assert.Equal(at.X, p.X, 3);
             Assert.Equal(at.Z, p.Z, 3);
         }
-        run.Step(2);
+        // Once it has stopped bouncing it goes at the belt's pace.
+        run.Step(1.5f);
+        float landed = LevelRun.Flat(parcel.Transform.Position);
+        run.Step(1);
 
-        Assert.True(LevelRun.Flat(parcel.Transform.Position) < LevelRun.Flat(at) - 2f);
+        Assert.Equal(landed - 1.5f, LevelRun.Flat(parcel.Transform.Position), 0.25f);
     }
 
     [Fact]
