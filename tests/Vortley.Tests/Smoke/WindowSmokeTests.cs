@@ -18,9 +18,10 @@ public sealed class WindowSmokeTests
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // Past the two-second splash the game scene has replaced the loading screen: its camera
-        // clears to the game background and nothing of the loading screen is left.
-        Assert.Equal(Rgb(Palette.GameBackground), Rgb(png[2, 2]), ColorComparer);
-        Assert.Equal(Rgb(Palette.GameBackground), Rgb(png[png.Width / 2, png.Height / 3]), ColorComparer);
+        // clears to the first level's background, the belt runs up the middle, and nothing of the
+        // loading screen is left.
+        Assert.Equal(Rgb(LevelThemes.Candy.Back), Rgb(png[2, 2]), ColorComparer);
+        Assert.NotEqual(Rgb(LevelThemes.Candy.Back), Rgb(png[png.Width / 2, png.Height / 2]), ColorComparer);
         Assert.Equal(0, CountPixels(png, Rgb(Palette.Title)));
         Assert.True(File.Exists(temp.File("vortley.log")));
     }
