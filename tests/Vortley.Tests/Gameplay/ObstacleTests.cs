@@ -91,7 +91,8 @@ public class ObstacleTests
         Assert.True(effect.ParticleCount > 10);
         run.Step(effect.Duration - 0.15f);
         Assert.False(gift.IsPooled);
-        run.Step(0.1f);
+        // Each wait ends on the first frame at or past its time, so allow the frames a wait can lose.
+        run.Step(0.1f + 3 * GameHarness.Frame);
 
         Assert.True(gift.IsPooled);
         Assert.False(effect.GameObject.ActiveSelf);
