@@ -283,7 +283,9 @@ internal sealed class ContactReports(PhysicsWorld owner)
         link = linkPool.Count > 0 ? linkPool.Pop() : new Link();
         link.Pair = GetPair(c1, c2, trigger: false);
         link.Flip = link.Pair.A != c1;
-        link.Seen = owner.StepCount;
+        // Seen only once Collect finds the contact: one that comes and goes within a step's substeps
+        // must not leave a link behind that points at its released pair.
+        link.Seen = -1;
         links.Add(data.Key, link);
         return link;
     }

@@ -60,8 +60,8 @@ public static class PropMeshes
 
     public static Mesh Crate(Color[] a)
     {
-        var board = Color.Lerp(Wood, a[2], 0.35f);
-        var frame = Shade(board, 0.3f);
+        var board = Color.Lerp(Wood, a[2], 0.12f);
+        var frame = Shade(a[2], 0.15f);
         var parts = new List<MeshPart> { Part(MeshGenerator.Box(new Vector3(0.76f, 0.76f, 0.76f)), Vector3.Zero, board) };
         var beam = MeshGenerator.Box(new Vector3(0.82f, 0.1f, 0.1f));
         // Twelve edge beams frame the box.

@@ -185,6 +185,37 @@ public class ContactReportTests
         Assert.Empty(childLog.Calls);
     }
 
+    // A contact can appear in one substep and be gone by the end of the step; it must not leave
+    // a link to its released pair that swallows the reports once the bodies touch again.
+    [Fact]
+    public void Boxes_that_came_to_rest_in_any_pose_report_their_floor_again_once_woken()
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        PhysicsScene.Floor(rt, size: 60);
+        var random = new Random(3);
+        var silent = new List<int>();
+        for (int n = 0; n < 12; n++)
+        {
+            var box = PhysicsScene.Box(rt, new Vector3(2, 6, -20), mass: 20);
+            box.Transform.Rotation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            box.GetComponent<BoxCollider>()!.Size = new Vector3(0.72f, 0.52f, 0.26f);
+            var log = box.GameObject.AddComponent<ContactLog>();
+            rt.Steps(200);
+
+            box.WakeUp();
+            log.Calls.Clear();
+            rt.Steps(1);
+
+            if (log.Calls.Count == 0)
+                silent.Add(n);
+            rt.Destroy(box.GameObject);
+            rt.Steps(1);
+        }
+
+        Assert.Empty(silent);
+    }
+
     private sealed class ImpulseProbe : Component, ICollisionHandler
     {
         public Vector3 Last { get; private set; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Audio;
+using Engine.Physics;
 using Velmora.Vortley;
 
 namespace Vortley.Tests.Gameplay;
@@ -134,6 +135,24 @@ public class LevelSceneTests
         Assert.InRange(run.Belt.Speed, 0.01f, 0.6f);
         run.Step(0.8f);
         Assert.Equal(0, run.Belt.Speed);
+    }
+
+    [Fact]
+    public void The_floor_is_solid_up_to_the_holes_rim_and_open_inside_it()
+    {
+        using var run = LevelRun.Start();
+        var physics = run.Harness.Runtime.Physics;
+        for (int k = 0; k < 16; k++)
+        {
+            float angle = MathF.Tau * (k + 0.5f) / 16;
+            var direction = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            bool Solid(float radius) => physics.Raycast(direction * radius + Vector3.UnitY, -Vector3.UnitY, 3, 1 << PhysicsLayers.Floor, out var hit)
+                && MathF.Abs(hit.Point.Y) < 1e-3f && hit.Collider.GameObject.CompareTag("Floor");
+
+            Assert.True(Solid(LevelTemplates.HoleRadius + 0.3f), $"floor beside the rim at {angle}");
+            Assert.True(Solid(9f), $"floor further out at {angle}");
+            Assert.False(Solid(LevelTemplates.HoleRadius - 0.1f), $"hole at {angle}");
+        }
     }
 
     [Fact]

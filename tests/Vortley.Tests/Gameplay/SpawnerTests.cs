@@ -35,7 +35,7 @@ public class SpawnerTests
 
     [Theory]
     [InlineData(2f, 0.45f, 0)] // the first comes one wait after the start, not at once
-    [InlineData(2f, 2.05f, 4)]
+    [InlineData(2f, 2.2f, 4)] // each wait may run a frame over: the fifth is not due before 2.5 s
     [InlineData(0f, 10f, 0)] // a rate of 0 waits for ever
     public void During_the_run_props_come_at_the_levels_rate(float rate, float seconds, int spawned)
     {
@@ -59,7 +59,7 @@ public class SpawnerTests
         Assert.DoesNotContain(run.Harness.Log.AllMessages, m => m.Contains("Cannot find obstacle"));
 
         run.Run();
-        run.Step(1.05f);
+        run.Step(1.15f);
 
         Assert.Empty(run.Props);
         Assert.Equal(4, run.Harness.Log.AllMessages.Count(m => m == "#Spawner# Cannot find obstacle nope"));
