@@ -211,14 +211,14 @@ public static class HudBuild
             p.RateOverDistance = 0.08f;
             p.StartLifetime = new FloatRange(0.3f, TrailSeconds);
             p.StartSpeed = new FloatRange(20f, 90f);
-            p.StartSize = new FloatRange(26f, 48f);
+            p.StartSize = new FloatRange(30f, 56f);
             p.StartRotation = new FloatRange(0, 90);
             p.StartColor = ColorPick.Between(Palette.StarLit, Palette.Glow);
             p.SizeOverLifetime = new LifetimeCurve(1f, 0f);
             p.Shape = new SphereEmission(FlyingStarSize * 0.3f);
             p.SimulationSpace = ParticleSimulationSpace.World;
+            // Not additive: on the pale sky additive sparks wash out to white.
             p.RenderMode = ParticleRenderMode.Sparkle;
-            p.Additive = true;
         });
         Glow(root, FlyingStarSize * 1.8f, 1f);
         WidgetBuild.Image(root, "Star", UiSprites.StarBadge, Palette.StarLit, Vector2.Zero, new Vector2(FlyingStarSize, FlyingStarSize));
