@@ -63,7 +63,7 @@ public static class HudBuild
 
         var title = ShadowedLabel(hud, "Title", "Level 1", TitlePosition, new Vector2(620, 130), 92);
 
-        var slider = StarBar(hud, out var counter);
+        var slider = StarBar(hud);
         var target = StarIcon(hud);
 
         var settings = WidgetBuild.IconButton(hud, "ButtonSettings", Sprites.Settings, SettingsPosition, SettingsDiameter, SettingsColors);
@@ -85,7 +85,7 @@ public static class HudBuild
     }
 
     /// <summary>A bar that only shows the share of stars collected, with "n/m" under it; it cannot be dragged.</summary>
-    private static SliderBase StarBar(GameObject hud, out Text counter)
+    private static SliderBase StarBar(GameObject hud)
     {
         var go = WidgetBuild.Rect(hud, "StarBar", BarPosition, BarSize);
         var background = WidgetBuild.Panel(go, "Back", Vector2.Zero, Vector2.Zero, Palette.DialogBody.WithAlpha(0.7f), BarSize.Y * 0.5f);
@@ -99,17 +99,16 @@ public static class HudBuild
         shine.RectTransform.SetAnchors(new Vector2(0, 0.55f), new Vector2(1, 0.85f));
         shine.RectTransform.SizeDelta = new Vector2(-24, 0);
 
-        counter = ShadowedLabel(hud, "Counter", string.Empty, CounterPosition, new Vector2(300, 80), 60);
+        var counter = ShadowedLabel(hud, "Counter", string.Empty, CounterPosition, new Vector2(300, 80), 60);
 
         go.AddComponent<Slider>(s =>
         {
             s.FillRect = bar.RectTransform;
             s.Interactable = false;
         });
-        var text = counter;
         return go.AddComponent<SliderBase>(s =>
         {
-            s.text = text;
+            s.text = counter;
             s.bar = bar;
             s.background = background;
         });
