@@ -35,7 +35,7 @@ public static class GameScene
         var canvasObject = runtime.CreateUIObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         JoystickBuilder.AddTo(canvasObject);
-        canvasObject.CreateUIChild("HUD").AddComponent<GameUI>().rectTransform!.Fill();
+        HudBuild.Build(canvasObject);
         canvasObject.CreateUIChild("Debug").AddComponent<DebugManager>().rectTransform!.Fill();
         StartScene.BuildDialogView(canvasObject);
 
@@ -47,6 +47,7 @@ public static class GameScene
                 p.PoolDefinitions.Add(new PoolDefinition { resource = template, initialInstanceCount = 0, maxInstanceCount = 1 });
             p.PoolDefinitions.AddRange(PropTemplates.PoolDefinitions());
             p.PoolDefinitions.AddRange(CharacterTemplates.PoolDefinitions());
+            p.PoolDefinitions.AddRange(HudBuild.PoolDefinitions());
         });
         DialogPools.AddTo(pools);
 

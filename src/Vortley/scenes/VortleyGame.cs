@@ -22,6 +22,7 @@ public static class VortleyGame
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
         UiSprites.Register(runtime.UI.Sprites);
         DialogTemplates.Register(runtime.Templates);
+        HudBuild.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
         LevelTemplates.Register(runtime);

@@ -1,34 +1,114 @@
+using System.Globalization;
 using System.Numerics;
+using Engine;
+using Engine.UI;
+using Velmora.GameCore;
+using Velmora.Thistlecove;
 using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
 /// <summary>
-/// The level HUD. This first version keeps the level and the messages it was asked to show and
-/// lands every flying star at once; the drawn HUD (title, star bar, messages, hint, flying stars)
-/// replaces it.
+/// The level HUD: the title, the star counter, the settings button, floating messages, the control
+/// hint before the start and the stars flying from the scene to the counter.
 /// </summary>
 public class GameUI : BaseBehaviour
 {
-    public LevelData? Level { get; private set; }
+    public const string ParticleStarKey = "ParticleStar";
+    public const float BarSeconds = 0.3f;
 
-    public bool TutorialVisible { get; private set; }
+    public Text textTitle = null!;
+    public SliderBase sliderPoints = null!;
+    public ParticleTarget pointsTarget = null!;
+    public ButtonBase ButtonSettings = null!;
+    public RectTransform messageHolder = null!;
+    public readonly Pooler.PoolableTracker messages = new();
+    public readonly Pooler.PoolableTracker particles = new();
+    public Tutorial? tutorialJoystick;
+    public Tutorial? tutorialAutoMove;
+    public Tutorial? tutorial;
 
-    public string? LastMessage { get; private set; }
+    private static readonly Action<DialogSettings> InitSettings = d => d.Init();
 
-    public void Init() { }
+    private PoolTracker trackMessage = null!;
+    private PoolTracker trackParticle = null!;
+    private Action<Resource> onPointChanged = null!;
+    private Action<ButtonBase> onSettingsClicked = null!;
+    private Resource? points;
+
+    protected override void Awake()
+    {
+        trackMessage = messages.Track;
+        trackParticle = particles.Track;
+        onPointChanged = OnPointChanged;
+        onSettingsClicked = OnSettingsClicked;
+        // Only the hint of the configured control mode is ever switched on, by Init.
+        tutorialJoystick?.GameObject.SetActive(false);
+        tutorialAutoMove?.GameObject.SetActive(false);
+    }
+
+    public void Init()
+    {
+        var model = Controller.Model;
+        tutorial = model?.Settings.controlMove == Settings.ControlMove.JOYSTICK ? tutorialJoystick : tutorialAutoMove;
+        if (tutorial != null)
+        {
+            tutorial.GameObject.SetActive(true);
+            tutorial.Init(model?.Translations?.Get("tutorial_hand") ?? string.Empty);
+        }
+
+        points = GameController.Model.ResPoints;
+        points.OnChanged.AddListener(onPointChanged);
+        ButtonSettings.OnClicked.AddListener(onSettingsClicked);
+    }
+
+    public void SetLevel(LevelData level)
+    {
+        textTitle.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", level.level);
+        sliderPoints.Value = 0f;
+        sliderPoints.SetText(string.Empty);
+        OnPointChanged(GameController.Model.ResPoints);
+    }
+
+    public void TutorialShow(bool show) => tutorial?.Show(show);
+
+    /// <summary>Messages do not queue: each starts at once, several may float together.</summary>
+    public void AddMessage(string text, float time)
+    {
+        var message = Pooler.Spawn<Message>(messageHolder, trackMessage, default);
+        message?.Init(text, time);
+    }
+
+    public void AddParticleStar(Vector3 worldPos, Action callback)
+    {
+        var hud = rectTransform!;
+        var screen = GameController.Instance!.Camera.WorldToScreenPoint(worldPos);
+        UiSpace.ScreenPointToLocalPointInRectangle(hud, new Vector2(screen.X, screen.Y), out var origin);
+        var targetRect = pointsTarget.rectTransform!;
+        var targetScreen = UiSpace.CanvasToScreenPoint(targetRect, targetRect.GetCanvasPosition());
+        UiSpace.ScreenPointToLocalPointInRectangle(hud, targetScreen, out var target);
+
+        var particle = Pooler.Spawn<Particle>(ParticleStarKey, hud, trackParticle, default);
+        particle?.Init(0f, origin, target, callback, pointsTarget);
+    }
+
+    public void OnPointChanged(Resource res)
+    {
+        sliderPoints.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", res.Amount, res.max));
+        sliderPoints.DoValue(res.Percent, BarSeconds);
+    }
+
+    public void OnSettingsClicked(ButtonBase button) => GameController.DialogView.AddDialog(InitSettings);
 
     public void Destroy()
     {
-        Level = null;
-        LastMessage = null;
+        tutorial?.Destroy();
+        tutorial = null;
+        particles.Destroy();
+        messages.Destroy();
+        ButtonSettings.OnClicked.RemoveListener(onSettingsClicked);
+        sliderPoints.Destroy();
+        points?.OnChanged.RemoveListener(onPointChanged);
+        points = null;
     }
-
-    public void SetLevel(LevelData level) => Level = level;
-
-    public void TutorialShow(bool show) => TutorialVisible = show;
-
-    public void AddMessage(string text, float duration) => LastMessage = text;
-
-    public void AddParticleStar(Vector3 worldPos, Action callback) => callback();
 }
