@@ -36,7 +36,7 @@ public static class GameScene
         canvasObject.AddComponent<Canvas>();
         JoystickBuilder.AddTo(canvasObject);
         canvasObject.CreateUIChild("HUD").AddComponent<GameUI>().rectTransform!.Fill();
-        canvasObject.CreateUIChild("Debug").AddComponent<DebugManager>().rectTransform!.Fill();
+        DebugPanelBuild.Build(runtime);
         StartScene.BuildDialogView(canvasObject);
 
         var pools = runtime.CreateObject("Pools");
