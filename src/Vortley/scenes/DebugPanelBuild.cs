@@ -22,7 +22,7 @@ public static class DebugPanelBuild
 
     public const float Margin = 24f;
     public const float OpenButtonSize = 104f;
-    public const float PanelWidth = 600f;
+    public const float PanelWidth = 480f;
     public const float RowHeight = 60f;
     public const float LineHeight = 38f;
     public const float FontSize = 32f;
