@@ -233,6 +233,33 @@ public sealed class DebugPanelTests : IDisposable
         Assert.Equal(1, fixedCalls);
     }
 
+    [Fact]
+    public void Groups_hold_live_text_until_they_are_removed()
+    {
+        using var rig = new PanelRig();
+        int calls = 0;
+        rig.Panel.StartGroup("States", true);
+        var line = rig.Panel.AddText(() => "n" + ++calls, new WaitForSeconds(0.2f), true);
+        rig.Panel.EndGroup();
+        var loose = rig.Panel.AddText(() => "fixed", null, false);
+
+        Assert.Null(rig.Panel.CurrentGroup);
+        Assert.Equal([line], Assert.Single(rig.Panel.groups).items);
+        Assert.Equal("fixed", TextOf(loose));
+        rig.StepSeconds(0.5f);
+        Assert.Equal("n" + calls, TextOf(line));
+        Assert.InRange(calls, 4, 5);
+
+        rig.Panel.DestroyGroup("nothing");
+        rig.Panel.DestroyGroup("States");
+        int before = calls;
+        rig.StepSeconds(0.5f);
+
+        Assert.Empty(rig.Panel.groups);
+        Assert.Equal(before, calls);
+        Assert.Equal([loose], rig.Panel.items);
+    }
+
     public static TheoryData<bool, string?, bool> Builds => new()
     {
         // development build, open variable, open after Init
