@@ -32,7 +32,6 @@ public static class DebugPanelBuild
     public static readonly Color HeaderBack = Palette.DialogFrame.WithAlpha(0.9f);
     public static readonly Color ButtonBack = Palette.BlueLip;
     public static readonly Color LiveText = Color.FromHex("#A8F0B8");
-    public static readonly Color Dim = new(0.8f, 0.8f, 0.9f);
 
     public static readonly Sprite ChevronDown = Sprite.Vector("debug-chevron-down", 1,
         SpritePart.Polyline(0.15f, new(0.17f, 0.36f), new(0.5f, 0.68f), new(0.83f, 0.36f)));
@@ -50,7 +49,7 @@ public static class DebugPanelBuild
     private static readonly Template LabelTemplate = new("DebugLabel", go => Row(go, RowHeight * 0.8f), ui: true);
     private static readonly Template TextTemplate = new("DebugText", BuildText, ui: true);
     private static readonly Template ButtonTemplate = new("DebugButton", BuildButton, ui: true);
-    private static readonly Template ToggleTemplate = new("DebugToggle", go => BuildToggle(go), ui: true);
+    private static readonly Template ToggleTemplate = new("DebugToggle", BuildToggle, ui: true);
     private static readonly Template SliderTemplate = new("DebugSlider", BuildSlider, ui: true);
     private static readonly Template GroupTemplate = new("DebugGroup", BuildGroup, ui: true);
 
