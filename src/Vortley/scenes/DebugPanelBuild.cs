@@ -46,8 +46,8 @@ public static class DebugPanelBuild
         SpritePart.Line(new(0.5f, 0.4f), new(0.5f, 0.84f), 0.035f).Erasing(),
     ]);
 
-    private static readonly Template LabelTemplate = new("DebugLabel", go => Row(go, RowHeight * 0.8f), ui: true);
-    private static readonly Template TextTemplate = new("DebugText", BuildText, ui: true);
+    private static readonly Template LabelTemplate = new("DebugLabel", go => PlainRow(go, Palette.DialogText), ui: true);
+    private static readonly Template TextTemplate = new("DebugText", go => PlainRow(go, LiveText), ui: true);
     private static readonly Template ButtonTemplate = new("DebugButton", BuildButton, ui: true);
     private static readonly Template ToggleTemplate = new("DebugToggle", BuildToggle, ui: true);
     private static readonly Template SliderTemplate = new("DebugSlider", BuildSlider, ui: true);
@@ -150,13 +150,16 @@ public static class DebugPanelBuild
         return image;
     }
 
-    /// <summary>The text sits on the row itself, so the row's own switch-on can restart its refresh.</summary>
-    private static void BuildText(GameObject go)
+    /// <summary>
+    /// A line of text with no back, flush with the other rows' backs; it grows a line for every line
+    /// break. The text sits on the row itself, so the row's own switch-on can restart a live text.
+    /// </summary>
+    private static void PlainRow(GameObject go, Color color)
     {
         go.RectTransform!.SizeDelta = new Vector2(PanelWidth, RowHeight * 0.8f);
         var text = go.AddComponent<Text>();
         text.FontSize = FontSize;
-        text.Color = LiveText;
+        text.Color = color;
         text.RaycastTarget = false;
         text.Alignment = TextAnchor.MiddleLeft;
         text.Wrap = false;
