@@ -73,23 +73,33 @@ public class DebugEntry : BaseBehaviour
 
     public void OnClick(Action callback)
     {
+        if (button == null)
+            return;
+        // One handler per entry: a new one replaces the old.
+        if (clicked != null)
+            button.Clicked -= clicked;
         clicked = callback;
-        if (button != null)
-            button.Clicked += callback;
+        button.Clicked += callback;
     }
 
     public void OnToggle(Action<bool> callback)
     {
+        if (toggle == null)
+            return;
+        if (toggled != null)
+            toggle.ValueChanged -= toggled;
         toggled = callback;
-        if (toggle != null)
-            toggle.ValueChanged += callback;
+        toggle.ValueChanged += callback;
     }
 
     public void OnSlide(Action<float> callback)
     {
+        if (slider == null)
+            return;
+        if (slid != null)
+            slider.ValueChanged -= slid;
         slid = callback;
-        if (slider != null)
-            slider.ValueChanged += callback;
+        slider.ValueChanged += callback;
     }
 
     public void RemoveAllListeners()
