@@ -36,7 +36,7 @@ public static class GameScene
         canvasObject.AddComponent<Canvas>();
         JoystickBuilder.AddTo(canvasObject);
         HudBuild.Build(canvasObject);
-        canvasObject.CreateUIChild("Debug").AddComponent<DebugManager>().rectTransform!.Fill();
+        DebugPanelBuild.Build(runtime);
         StartScene.BuildDialogView(canvasObject);
 
         var pools = runtime.CreateObject("Pools");

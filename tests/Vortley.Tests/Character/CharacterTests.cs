@@ -417,8 +417,8 @@ public class CharacterTests
     {
         using var run = new CharacterRun();
         run.Game.StepSeconds(0.3f);
-        var states = Assert.Single(GameController.DebugManager.Groups, g => g.id == "States");
-        Assert.Equal("INTRO\nINTRO_FALLING", Assert.Single(states.items).Value);
+        var states = Assert.Single(GameController.DebugManager.groups, g => g.id == "States");
+        Assert.Equal("INTRO\nINTRO_FALLING", Assert.Single(states.items).GetComponentInChildren<Engine.UI.Text>()!.Value);
         run.Character.PlayMusic(1);
         var source = run.Character.GetComponent<Engine.Audio.AudioSource>()!;
         Assert.True(source.IsPlaying);
@@ -430,7 +430,7 @@ public class CharacterTests
         Assert.Null(source.Clip);
         Assert.Equal(PlayerState.NONE, run.Character.State);
         Assert.Equal(new Vector3(0, 30, -run.Level.DistanceStart), run.Position);
-        Assert.Single(GameController.DebugManager.Groups, g => g.id == "States");
+        Assert.Single(GameController.DebugManager.groups, g => g.id == "States");
         Assert.Equal(2, run.Game.Runtime.Gestures.Count);
     }
 
