@@ -30,7 +30,7 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
-    private readonly Option<bool> dev = new("--dev") { Description = "Force development behaviour (debug aids, content download, --scene)." };
+    private readonly Option<bool> dev = new("--dev") { Description = "Force development behaviour (debug aids, F12 saves a screenshot in the data folder, content download, --scene, --level)." };
 
     private readonly Option<bool> release = new("--release") { Description = "Force release behaviour." };
 

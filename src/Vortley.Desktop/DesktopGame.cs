@@ -95,6 +95,7 @@ public static class DesktopGame
                         Title = VortleyGame.Title,
                         Seconds = options.Seconds,
                         ScreenshotPath = options.ScreenshotPath,
+                        ScreenshotFolder = options.IsDevelopmentBuild ? options.DataDirectory : null,
                         Width = options.WindowSize?.Width ?? defaults.Width,
                         Height = options.WindowSize?.Height ?? defaults.Height,
                     });
