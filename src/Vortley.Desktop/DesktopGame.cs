@@ -66,7 +66,7 @@ public static class DesktopGame
             if (options.StartLevel is { } level)
             {
                 if (StartLevel.Write(runtime.Preferences, level, out var problem))
-                    log.Info($"--level: the save now starts at level {level}.");
+                    log.Info($"--level: level {level} written into the save.");
                 else
                     log.Warning($"--level {level} not applied: {problem}; the save is left as it is.");
             }

@@ -48,6 +48,8 @@ public sealed class SteeringWindowTests
                 "the character moves right on the screen",
                 track => track[^1] is { } f && f.X - standing.X >= Travel,
                 last: standing, seconds: 10);
+            Assert.True(Math.Abs(right.Y - standing.Y) < right.X - standing.X,
+                $"Dragging right moved the character from {standing} to {right}: more up or down than right.\n{camera.Log}");
 
             DragTo(window, pressX + 60, pressY, pressX, pressY - 120);
             var away = camera.WaitUntil(
@@ -55,7 +57,7 @@ public sealed class SteeringWindowTests
                 track => track[^1] is { } f && right.Y - f.Y >= Travel,
                 last: right, seconds: 10);
 
-            // Straight up, not sideways: up the screen is the way the figure went.
+            // Each drag along one screen axis moves the figure mostly along that axis.
             Assert.True(Math.Abs(away.X - right.X) < right.Y - away.Y,
                 $"Dragging up moved the character from {right} to {away}: more sideways than up.\n{camera.Log}");
         }
@@ -97,10 +99,12 @@ public sealed class SteeringWindowTests
 
         /// <summary>
         /// Shoots until <paramref name="done"/> holds for the positions found so far (null where the
-        /// figure was not seen), starting from <paramref name="last"/>; the figure's last position.
+        /// figure was not seen) and returns the figure's last position. From <paramref name="last"/>
+        /// the figure is followed shot to shot; without it each shot takes its largest patch.
         /// </summary>
         public Blob WaitUntil(string what, Func<List<Blob?>, bool> done, Blob? last, double seconds)
         {
+            bool follow = last != null;
             log.AppendLine("-- until " + what + (last is { } l ? " from " + l : string.Empty));
             var track = new List<Blob?>();
             var clock = Stopwatch.StartNew();
@@ -108,7 +112,7 @@ public sealed class SteeringWindowTests
             {
                 var shot = Shoot();
                 var blobs = ColourBlobs.Find(PngImage.Load(shot), IsFigureYellow, minPixels: 150);
-                var figure = Pick(blobs, last);
+                var figure = Pick(blobs, follow ? last : null);
                 log.AppendLine($"{clock.Elapsed.TotalSeconds:0.00} s {Path.GetFileName(shot)}: {figure?.ToString() ?? "not seen"} of {blobs.Count}");
                 track.Add(figure);
                 if (figure != null)
@@ -121,8 +125,9 @@ public sealed class SteeringWindowTests
         }
 
         /// <summary>
-        /// Before a position is known, the largest patch (no star hangs before the first touch);
-        /// after, the patch nearest to where the figure was, as a star or a prop may shine as yellow.
+        /// Without a position to go on, the largest patch (no star hangs before the first touch, and a
+        /// falling figure covers too much ground to be followed); else the patch nearest to where the
+        /// figure was, as a prop may show some yellow too.
         /// </summary>
         // Between two shots a fifth of a second apart the figure covers a few dozen pixels at most.
         private const float MaxStep = 100;
