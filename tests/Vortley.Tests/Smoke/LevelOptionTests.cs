@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Vortley.Tests.Smoke;
 
-/// <summary>--level, run headless as a developer would: the game plays that level and the save keeps it and everything else.</summary>
+/// <summary>--level, run headless as a developer would: the game plays that level, the save keeps it and everything else; release builds and unreadable saves are left alone.</summary>
 public sealed class LevelOptionTests
 {
     private const string Progress = """{"version":1,"level":3,"coins":250,"hasSound":false,"hasHaptic":true,"hasAds":false}""";
@@ -19,7 +19,7 @@ public sealed class LevelOptionTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Level_7_is_played_and_saved_without_touching_the_rest(string build, string? before, int level, int coins, bool sound, string logged)
+    public void Level_7_is_played_and_saved_and_the_rest_of_the_save_kept(string build, string? before, int level, int coins, bool sound, string logged)
     {
         using var temp = new TempFolder();
         var prefsPath = temp.File("preferences.json");
