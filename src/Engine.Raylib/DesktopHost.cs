@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Raylib.Audio;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -100,7 +101,9 @@ public sealed class DesktopHost
             firstFrame = false;
             bool last = runtime.App.IsQuitRequested || TimeIsUp();
             if (last && options.ScreenshotPath != null)
-                SaveScreenshot(options.ScreenshotPath);
+                ScreenshotSaved = SaveScreenshot(options.ScreenshotPath);
+            if (options.ScreenshotFolder != null && IsKeyPressed(KeyboardKey.F12))
+                SaveNumberedScreenshot(options.ScreenshotFolder);
             EndDrawing();
             if (last)
                 return;
@@ -144,12 +147,52 @@ public sealed class DesktopHost
     {
         BeginDrawing();
         renderer.Draw(runtime);
-        SaveScreenshot(options.ScreenshotPath!);
+        ScreenshotSaved = SaveScreenshot(options.ScreenshotPath!);
         EndDrawing();
     }
 
+    private int lastScreenshotNumber = -1;
+
+    /// <summary>screenshot-0001.png, -0002 ... after the highest number already in the folder, so a new session never overwrites one.</summary>
+    private void SaveNumberedScreenshot(string folder)
+    {
+        if (lastScreenshotNumber < 0)
+            lastScreenshotNumber = HighestScreenshotNumber(folder);
+        lastScreenshotNumber++;
+        var name = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{ScreenshotPrefix}{lastScreenshotNumber:0000}.png"));
+        // Whoever watches the folder never sees half a file: written under another name, then renamed.
+        var partial = Path.ChangeExtension(name, ".part.png");
+        if (!SaveScreenshot(partial, announce: false))
+            return;
+        try
+        {
+            File.Move(partial, name, overwrite: true);
+            runtime.Log.Info($"Screenshot saved to {name}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Could not save the screenshot to {name}: {e.Message}");
+        }
+    }
+
+    public const string ScreenshotPrefix = "screenshot-";
+
+    private static int HighestScreenshotNumber(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return 0;
+        int highest = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, ScreenshotPrefix + "*.png"))
+        {
+            var digits = Path.GetFileNameWithoutExtension(file)[ScreenshotPrefix.Length..];
+            if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                highest = Math.Max(highest, n);
+        }
+        return highest;
+    }
+
     // Inside the frame, after drawing: raylib's own screenshot call drops the folder from the path.
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path, bool announce = true)
     {
         var full = Path.GetFullPath(path);
         try
@@ -161,18 +204,19 @@ public sealed class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             runtime.Log.Error($"Could not save the screenshot to {full}: {e.Message}");
-            return;
+            return false;
         }
 
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {
-            ScreenshotSaved = ExportImage(image, full);
-            if (ScreenshotSaved)
-                runtime.Log.Info($"Screenshot saved to {full}");
-            else
+            bool saved = ExportImage(image, full);
+            if (!saved)
                 runtime.Log.Error($"Could not save the screenshot to {full}");
+            else if (announce)
+                runtime.Log.Info($"Screenshot saved to {full}");
+            return saved;
         }
         finally
         {

@@ -14,4 +14,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>Full path of a PNG written from the last frame before the window closes.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>A development aid: F12 saves the current frame as the next numbered PNG in this folder; null leaves the key alone.</summary>
+    public string? ScreenshotFolder { get; init; }
 }

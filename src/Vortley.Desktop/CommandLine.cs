@@ -30,7 +30,7 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
-    private readonly Option<bool> dev = new("--dev") { Description = "Force development behaviour (debug aids, content download, --scene)." };
+    private readonly Option<bool> dev = new("--dev") { Description = "Force development behaviour (debug aids, F12 saves a screenshot in the data folder, content download, --scene, --level)." };
 
     private readonly Option<bool> release = new("--release") { Description = "Force release behaviour." };
 
@@ -44,6 +44,13 @@ public sealed class CommandLine
     {
         Description = "Start in the registered scene NAME instead of the start scene (development builds only).",
         HelpName = "NAME",
+    };
+
+    private readonly Option<int?> level = new("--level")
+    {
+        Description = $"Start at level N (1 to {StartLevel.MaxLevel}); the save keeps it (development builds only).",
+        HelpName = "N",
+        CustomParser = ParseLevel,
     };
 
     private readonly Option<string?> sheetService = new("--sheet-service")
@@ -78,6 +85,7 @@ public sealed class CommandLine
         root.Options.Add(release);
         root.Options.Add(screenshot);
         root.Options.Add(scene);
+        root.Options.Add(level);
         root.Options.Add(sheetService);
         root.Options.Add(windowSize);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
@@ -102,9 +110,12 @@ public sealed class CommandLine
         if (parsed.Action == root.Action)
         {
             var problems = new List<string>();
-            options = ToOptions(parsed, problems);
+            var notices = new List<string>();
+            options = ToOptions(parsed, problems, notices);
             if (options == null)
                 return UsageError(problems, error);
+            foreach (var notice in notices)
+                error.WriteLine("warning: " + notice);
         }
         return parsed.Invoke(Configuration(output, error));
     }
@@ -126,8 +137,8 @@ public sealed class CommandLine
     private static InvocationConfiguration Configuration(TextWriter output, TextWriter error) =>
         new() { Output = output, Error = error, EnableDefaultExceptionHandler = false };
 
-    /// <summary>Reads every value and checks how they go together; problems are collected, not thrown.</summary>
-    private DesktopOptions? ToOptions(ParseResult result, List<string> problems)
+    /// <summary>Reads every value and checks how they go together; problems are collected, not thrown, and so are options left unused.</summary>
+    private DesktopOptions? ToOptions(ParseResult result, List<string> problems, List<string> notices)
     {
         T? Read<T>(Option<T> option)
         {
@@ -148,6 +159,7 @@ public sealed class CommandLine
         var dataFolder = Read(dataDirectory);
         var shot = Read(screenshot);
         var sceneName = Read(scene);
+        var startLevel = Read(level);
         var service = Read(sheetService);
         var size = Read(windowSize);
         bool Given(Option option) => result.GetResult(option) != null;
@@ -177,6 +189,12 @@ public sealed class CommandLine
             problems.Add("--sheet-service needs an address.");
         if (problems.Count > 0)
             return null;
+        // A player's release build plays on from the save whatever a script passes it.
+        if (startLevel != null && !development)
+        {
+            notices.Add($"--level {startLevel} is ignored: it is only used in development builds (add --dev).");
+            startLevel = null;
+        }
 
         return new DesktopOptions
         {
@@ -186,6 +204,7 @@ public sealed class CommandLine
             IsDevelopmentBuild = development,
             ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
             SceneName = sceneName,
+            StartLevel = startLevel,
             SheetService = service,
             WindowSize = size,
         };
@@ -219,6 +238,15 @@ public sealed class CommandLine
             width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide)
             return (width, height);
         result.AddError($"--window-size needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (got '{token}').");
+        return null;
+    }
+
+    private static int? ParseLevel(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value is >= 1 and <= StartLevel.MaxLevel)
+            return value;
+        result.AddError($"--level needs a level number from 1 to {StartLevel.MaxLevel} (got '{token}').");
         return null;
     }
 

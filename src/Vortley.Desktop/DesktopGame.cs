@@ -62,6 +62,15 @@ public static class DesktopGame
             log.Info($"{VortleyGame.Title} starting: {(options.Headless ? "headless" : "window")}, " +
                      $"{(options.IsDevelopmentBuild ? "development" : "release")} build, data in {options.DataDirectory}, language {runtime.App.SystemLanguage}");
 
+            // Written before the first scene loads, so the game reads it as any saved level.
+            if (options.StartLevel is { } level)
+            {
+                if (StartLevel.Write(runtime.Preferences, level, out var problem))
+                    log.Info($"--level: level {level} written into the save.");
+                else
+                    log.Warning($"--level {level} not applied: {problem}; the save is left as it is.");
+            }
+
             // Ctrl+C and a polite kill end the run the ordinary way, so shutdown hooks still run.
             void OnStopSignal(PosixSignalContext context)
             {
@@ -86,6 +95,7 @@ public static class DesktopGame
                         Title = VortleyGame.Title,
                         Seconds = options.Seconds,
                         ScreenshotPath = options.ScreenshotPath,
+                        ScreenshotFolder = options.IsDevelopmentBuild ? options.DataDirectory : null,
                         Width = options.WindowSize?.Width ?? defaults.Width,
                         Height = options.WindowSize?.Height ?? defaults.Height,
                     });

@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>A registered scene to start in instead of the start scene (development builds only).</summary>
     public string? SceneName { get; init; }
 
+    /// <summary>A level written into the save before the game starts (development builds only); null plays on from the save.</summary>
+    public int? StartLevel { get; init; }
+
     /// <summary>The sheet service as "BASE" or "BASE#DOCUMENT"; null falls back to the environment and the data folder.</summary>
     public string? SheetService { get; init; }
 

@@ -21,6 +21,14 @@ public sealed class CommandLineTests
         { ["--window-size", "99x960"], "--window-size needs WIDTHxHEIGHT" },
         { ["--window-size", "-540x960"], "--window-size needs WIDTHxHEIGHT" },
         { ["--headless", "--seconds", "1", "--window-size", "540x960"], "--window-size needs a window" },
+        { ["--dev", "--level", "0"], "--level needs a level number from 1 to 10000 (got '0')" },
+        { ["--dev", "--level", "-3"], "--level needs a level number" },
+        { ["--dev", "--level", "seven"], "--level needs a level number" },
+        { ["--dev", "--level", "2.5"], "--level needs a level number" },
+        { ["--dev", "--level", "10001"], "--level needs a level number" },
+        { ["--dev", "--level", "99999999999"], "--level needs a level number" },
+        { ["--dev", "--level"], "--level" },
+        { ["--release", "--level", "0"], "--level needs a level number" },
     };
 
     [Theory]
@@ -80,7 +88,7 @@ public sealed class CommandLineTests
         var run = DesktopExe.Run(["--help"]);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--headless", "--seconds", "--data-dir", "--dev", "--release", "--screenshot", "--scene" })
+        foreach (var option in new[] { "--headless", "--seconds", "--data-dir", "--dev", "--release", "--screenshot", "--scene", "--level" })
             Assert.Contains(option, run.StandardOutput);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -30,17 +29,17 @@ public sealed partial class GalleryWindowTests
         Assert.False(SoundSavedOff(prefsPath), "Sound was saved off before the click.");
 
         // Found by process, and raised: a window from another test may be open over this one.
-        var window = XdoTool("search", "--sync", "--pid", exe.ProcessId.ToString(CultureInfo.InvariantCulture))
+        var window = XdoTool.Run("search", "--sync", "--pid", exe.ProcessId.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         for (int attempt = 0; attempt < 3 && !SoundSavedOff(prefsPath); attempt++)
         {
-            XdoTool("windowraise", window);
-            XdoTool("mousemove", "--window", window, x, y);
+            XdoTool.Run("windowraise", window);
+            XdoTool.Run("mousemove", "--window", window, x, y);
             Thread.Sleep(500);
             // Held over several frames, slow ones on a loaded machine: a press and release between two frames would go unseen.
-            XdoTool("mousedown", "1");
+            XdoTool.Run("mousedown", "1");
             Thread.Sleep(400);
-            XdoTool("mouseup", "1");
+            XdoTool.Run("mouseup", "1");
             // Long enough that a click that did land is never taken back by another.
             for (int wait = 0; wait < 25 && !SoundSavedOff(prefsPath); wait++)
                 Thread.Sleep(100);
@@ -74,35 +73,6 @@ public sealed partial class GalleryWindowTests
         catch (IOException)
         {
             return null; // being replaced at this moment
-        }
-    }
-
-    private static string XdoTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Assert.Fail("xdotool is missing: install it (Debian package xdotool; .ci/run does).");
-            throw;
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
-            {
-                process.Kill();
-                Assert.Fail($"xdotool {string.Join(' ', args)} did not finish.");
-            }
-            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error.Result}");
-            return output.Result;
         }
     }
 }
