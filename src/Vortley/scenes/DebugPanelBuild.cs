@@ -14,7 +14,7 @@ namespace Velmora.Vortley;
 /// </summary>
 public static class DebugPanelBuild
 {
-    /// <summary>Set to 1 to open the panel at the start of a development build (for screenshots).</summary>
+    /// <summary>Set to 0 to keep the panel closed at the start of a development build (clean screenshots).</summary>
     public const string OpenVariable = "VORTLEY_DEBUG_OPEN";
 
     public const int PanelSortOrder = 100;
@@ -91,7 +91,7 @@ public static class DebugPanelBuild
         var open = OpenButton(openCanvas);
 
         bool openOnInit = runtime.App.IsDevelopmentBuild &&
-            (environment ?? Environment.GetEnvironmentVariable)(OpenVariable) == "1";
+            (environment ?? Environment.GetEnvironmentVariable)(OpenVariable) != "0";
         var manager = root.AddComponent<DebugManager>(m =>
         {
             m.canvas = canvas;

@@ -79,6 +79,9 @@ public sealed class DebugPanelGameTests : IDisposable
             ToRunning();
         int level = Game.Model.Level;
 
+        // A development build opens the panel at the start; the bug closes and reopens it.
+        Assert.True(Panel.IsOpen);
+        Tap(Bug);
         Assert.False(Panel.IsOpen);
         Tap(Bug);
         Assert.True(Panel.IsOpen);
@@ -121,7 +124,6 @@ public sealed class DebugPanelGameTests : IDisposable
     {
         Start();
         var settings = Game.Model.Settings;
-        Tap(Bug);
         var download = Entry("Download Levels");
         var selector = Entry("ABTest Selector");
         Assert.Equal(settings.UseDownload, download.GetComponent<Toggle>()!.IsOn);
@@ -150,6 +152,8 @@ public sealed class DebugPanelGameTests : IDisposable
         var where = PointOn(Game.Runtime, win);
 
         // Closed: the press reaches the open screen, where the figure is steered, and ends nothing.
+        Tap(Bug);
+        Assert.False(Panel.IsOpen);
         input.Tap(where);
         Game.Step();
         Assert.True(Game.Runtime.UI.PointerPressedOutsideUI);

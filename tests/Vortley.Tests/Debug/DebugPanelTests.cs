@@ -263,10 +263,10 @@ public sealed class DebugPanelTests : IDisposable
     public static TheoryData<bool, string?, bool> Builds => new()
     {
         // development build, open variable, open after Init
-        { true, null, false },
-        { true, "1", true },
+        { true, null, true },
+        { true, "0", false },
         { false, null, false },
-        { false, "1", false },
+        { false, "0", false },
     };
 
     [Theory]

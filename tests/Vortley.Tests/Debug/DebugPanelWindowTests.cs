@@ -13,9 +13,9 @@ public sealed class DebugPanelWindowTests
         // build, open variable, panel drawn, bug drawn
         var cases = new (string Build, string? Open, bool Panel, bool Bug)[]
         {
-            ("--dev", "1", true, true),
-            ("--dev", null, false, true),
-            ("--release", "1", false, false),
+            ("--dev", null, true, true),
+            ("--dev", "0", false, true),
+            ("--release", null, false, false),
         };
         foreach (var c in cases)
         {
