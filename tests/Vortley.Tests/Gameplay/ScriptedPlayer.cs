@@ -7,6 +7,7 @@ using Velmora.Vortley;
 
 namespace Vortley.Tests.Gameplay;
 
+using Character = Velmora.Vortley.Character;
 using PlayerState = Velmora.Vortley.Character.PlayerState;
 
 /// <summary>
