@@ -148,4 +148,38 @@ public class PlayThroughTests
         Assert.Equal(0, s.Model.ResPoints.AmountInt);
         Assert.Equal(1, s.SavedLevel());
     }
+
+    [Theory]
+    [InlineData(Settings.ControlStandUp.ON_DOUBLE_TAP, 9f, true)]
+    [InlineData(Settings.ControlStandUp.ON_RELEASE, 9f, true)]
+    [InlineData(Settings.ControlStandUp.ON_LOCATION, 5.8f, true)]
+    [InlineData(Settings.ControlStandUp.DISABLED, 9f, false)]
+    public void Knocked_over_the_player_gets_up_by_the_rule_in_force_and_keeps_off_the_rim(Settings.ControlStandUp rule, float distance, bool standsUp)
+    {
+        using var run = new Character.CharacterRun(s => s.controlStandUp = rule);
+        run.ToRunning(beltSpeed: run.Level.Speed);
+        run.Place(new Vector3(0, 0, -distance));
+        var player = new ScriptedPlayer(run.Game.Runtime, run.Input);
+        for (int i = 0; i < 10; i++)
+        {
+            player.Act();
+            run.Game.Step();
+        }
+        run.ToCrawling();
+
+        bool walked = false;
+        float end = run.Game.Time + 6;
+        while (run.Game.Time < end && !walked)
+        {
+            player.Act();
+            run.Game.Step();
+            walked = run.State == PlayerState.WALKING;
+        }
+
+        Assert.Equal(standsUp, walked);
+        Assert.Equal(GameState.RUNNING, run.GameState);
+        Assert.True(run.Character.Distance > run.Level.DistanceMin + 0.5f, $"at {run.Character.Distance}");
+        if (rule is Settings.ControlStandUp.ON_DOUBLE_TAP or Settings.ControlStandUp.ON_RELEASE)
+            Assert.Equal(1, player.StandUps);
+    }
 }
