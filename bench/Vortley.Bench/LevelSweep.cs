@@ -10,7 +10,8 @@ namespace Vortley.Bench;
 /// <summary>
 /// Plays every level of the built-in levels sheet headless with the scripted player, several
 /// attempts each, and prints per level how often it was won, how long a win took in game time and
-/// how often the figure stumbled or fell in. Arguments: attempts (5), first level (1), last level (all).
+/// how often the figure stumbled or fell in. Arguments: attempts (5), first level (1), last level (all),
+/// frames between the player's decisions (1).
 /// </summary>
 public static class LevelSweep
 {
@@ -29,8 +30,11 @@ public static class LevelSweep
         int attempts = args.Length > 0 ? int.Parse(args[0]) : 5;
         int first = args.Length > 1 ? int.Parse(args[1]) : 1;
         int last = args.Length > 2 ? int.Parse(args[2]) : int.MaxValue;
+        // Frames between the player's decisions: at once, or a relaxed quarter second.
+        int decideEvery = args.Length > 3 ? int.Parse(args[3]) : 1;
         var clock = Stopwatch.StartNew();
 
+        output.WriteLine($"deciding every {decideEvery} frame(s)");
         output.WriteLine("level  title               belt  walk/belt crawl/belt score  wins   win s  stumbles  falls");
         int levels;
         using (var probe = Started())
@@ -44,7 +48,7 @@ public static class LevelSweep
             for (int seed = 0; seed < attempts; seed++)
             {
                 using var game = Started();
-                results.Add(Play(game, level, seed, Trace ? output : null));
+                results.Add(Play(game, level, seed, decideEvery, Trace ? output : null));
                 def = GameController.Model.CurrentLevel!.Def;
                 character = game.Model.Characters.GetCharacter(def.Character);
             }
@@ -70,11 +74,11 @@ public static class LevelSweep
     }
 
     /// <summary>One attempt at <paramref name="level"/>, from the drop to the decided run.</summary>
-    public static Attempt Play(GameHarness game, int level, int seed, TextWriter? trace = null)
+    public static Attempt Play(GameHarness game, int level, int seed, int decideEvery = 1, TextWriter? trace = null)
     {
         if (GameController.Model.CurrentLevel!.level != level)
             GameController.Model.SetLevel(level, true, GameModel.LevelChangeData.NONE);
-        var player = new ScriptedPlayer(game.Runtime, new ScriptedInput(), seed);
+        var player = new ScriptedPlayer(game.Runtime, new ScriptedInput(), seed, decideEvery: decideEvery);
         float? started = null;
         while (true)
         {

@@ -45,13 +45,17 @@ public sealed class ScriptedPlayer
     private Vector2 lastDrag;
     private PlayerState lastState;
     private int tapFrame = -1;
+    private readonly int decideEvery;
+    private int frame;
     private float nearStar;
     private float backOff;
 
     private readonly record struct Seen(Vector2 Position, Vector2 Velocity, float Radius, bool Heavy);
 
-    public ScriptedPlayer(EngineRuntime runtime, ScriptedInput input, int seed = 0, Vector2? anchor = null)
+    /// <param name="decideEvery">Frames between two looks at the belt: 1 reacts at once, 15 like a relaxed player (a quarter second).</param>
+    public ScriptedPlayer(EngineRuntime runtime, ScriptedInput input, int seed = 0, Vector2? anchor = null, int decideEvery = 1)
     {
+        this.decideEvery = Math.Max(1, decideEvery);
         this.runtime = runtime;
         this.input = input;
         // The seed moves the finger's spot a little, as no two players press at the same place.
@@ -79,6 +83,7 @@ public sealed class ScriptedPlayer
             Lift();
             return;
         }
+        frame++;
         var state = character.State;
         if (state == PlayerState.STUMBLING && lastState != PlayerState.STUMBLING)
             Stumbles++;
@@ -106,7 +111,7 @@ public sealed class ScriptedPlayer
         switch (state)
         {
             case PlayerState.WALKING:
-                Steer(Plan(character, game, character.Data.SpeedWalk));
+                Steer(Decide() ? Plan(character, game, character.Data.SpeedWalk) : lastDrag);
                 return;
             case PlayerState.CRAWLING:
                 Crawl(character, game);
@@ -151,10 +156,13 @@ public sealed class ScriptedPlayer
                 Steer(new Vector2(0, 1));
                 return;
             default:
-                Steer(Plan(character, game, character.Data.SpeedCrawl));
+                Steer(Decide() ? Plan(character, game, character.Data.SpeedCrawl) : lastDrag);
                 return;
         }
     }
+
+    /// <summary>Whether this frame brings a new decision; in between the finger holds its drag.</summary>
+    private bool Decide() => frame % decideEvery == 0;
 
     // Up, two short taps on the same spot, up again; the next frame steers anew.
     private static readonly bool[] TapPattern = [false, true, true, false, false, true, true, false, false];
@@ -311,7 +319,7 @@ public sealed class ScriptedPlayer
         if (backOff > 0)
         {
             backOff -= dt;
-            return star + outward * 1.6f;
+            return star + outward * 2.2f;
         }
         if (Vector2.Distance(here, star) < 0.9f)
         {
@@ -319,7 +327,7 @@ public sealed class ScriptedPlayer
             if (nearStar > StuckSeconds)
             {
                 nearStar = 0;
-                backOff = 0.6f;
+                backOff = 1.0f;
             }
         }
         else
