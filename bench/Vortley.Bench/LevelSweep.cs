@@ -11,7 +11,7 @@ namespace Vortley.Bench;
 /// Plays every level of the built-in levels sheet headless with the scripted player, several
 /// attempts each, and prints per level how often it was won, how long a win took in game time and
 /// how often the figure stumbled or fell in. Arguments: attempts (5), first level (1), last level (all),
-/// frames between the player's decisions (1).
+/// frames between the player's decisions (1), "careless" for a player blind to the props.
 /// </summary>
 public static class LevelSweep
 {
@@ -32,9 +32,11 @@ public static class LevelSweep
         int last = args.Length > 2 ? int.Parse(args[2]) : int.MaxValue;
         // Frames between the player's decisions: at once, or a relaxed quarter second.
         int decideEvery = args.Length > 3 ? int.Parse(args[3]) : 1;
+        // "careless": walks straight through the props, to see how hard they hit.
+        bool mindsProps = !(args.Length > 4 && args[4] == "careless");
         var clock = Stopwatch.StartNew();
 
-        output.WriteLine($"deciding every {decideEvery} frame(s)");
+        output.WriteLine($"deciding every {decideEvery} frame(s){(mindsProps ? "" : ", blind to the props")}");
         output.WriteLine("level  title               belt  walk/belt crawl/belt score  wins   win s  stumbles  falls");
         int levels;
         using (var probe = Started())
@@ -48,7 +50,7 @@ public static class LevelSweep
             for (int seed = 0; seed < attempts; seed++)
             {
                 using var game = Started();
-                results.Add(Play(game, level, seed, decideEvery, Trace ? output : null));
+                results.Add(Play(game, level, seed, decideEvery, mindsProps, Trace ? output : null));
                 def = GameController.Model.CurrentLevel!.Def;
                 character = game.Model.Characters.GetCharacter(def.Character);
             }
@@ -74,11 +76,11 @@ public static class LevelSweep
     }
 
     /// <summary>One attempt at <paramref name="level"/>, from the drop to the decided run.</summary>
-    public static Attempt Play(GameHarness game, int level, int seed, int decideEvery = 1, TextWriter? trace = null)
+    public static Attempt Play(GameHarness game, int level, int seed, int decideEvery = 1, bool mindsProps = true, TextWriter? trace = null)
     {
         if (GameController.Model.CurrentLevel!.level != level)
             GameController.Model.SetLevel(level, true, GameModel.LevelChangeData.NONE);
-        var player = new ScriptedPlayer(game.Runtime, new ScriptedInput(), seed, decideEvery: decideEvery);
+        var player = new ScriptedPlayer(game.Runtime, new ScriptedInput(), seed, decideEvery: decideEvery, mindsProps: mindsProps);
         float? started = null;
         while (true)
         {
@@ -97,7 +99,10 @@ public static class LevelSweep
             {
                 var c = GameController.Game!.Character!;
                 var star = GameController.Game.Points.Items?.OfType<ObstaclePoint>().FirstOrDefault();
-                trace.WriteLine($"{game.Time,6:0.00} {state} {c.State} pos {c.Transform.Position:0.00} drag {player.Drag:0.00} star {star?.Model.Position:0.00} pts {GameController.Model.ResPoints.AmountInt}");
+                var holder = GameController.Game.Spawner!.obstacleHolder!;
+                var near = Enumerable.Range(0, holder.ChildCount).Select(holder.GetChild).Where(t => t.GameObject.ActiveInHierarchy)
+                    .OrderBy(t => System.Numerics.Vector3.Distance(t.Position, c.Transform.Position)).FirstOrDefault();
+                trace.WriteLine($"{game.Time,6:0.00} {state} {c.State} pos {c.Transform.Position:0.00} drag {player.Drag:0.00} star {star?.Model.Position:0.00} pts {GameController.Model.ResPoints.AmountInt} near {near?.Position:0.00}");
             }
         }
         return new Attempt(GameController.Instance!.EndResult, game.Time - started!.Value, player.Stumbles, GameController.Model.ResPoints.AmountInt);

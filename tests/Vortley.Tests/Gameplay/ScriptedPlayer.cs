@@ -46,15 +46,19 @@ public sealed class ScriptedPlayer
     private PlayerState lastState;
     private int tapFrame = -1;
     private readonly int decideEvery;
+    private readonly bool mindsProps;
     private int frame;
     private float nearStar;
     private float backOff;
+    private float lastPlan;
 
     private readonly record struct Seen(Vector2 Position, Vector2 Velocity, float Radius, bool Heavy);
 
     /// <param name="decideEvery">Frames between two looks at the belt: 1 reacts at once, 15 like a relaxed player (a quarter second).</param>
-    public ScriptedPlayer(EngineRuntime runtime, ScriptedInput input, int seed = 0, Vector2? anchor = null, int decideEvery = 1)
+    /// <param name="mindsProps">False walks straight through the props: shows what they do to a careless player.</param>
+    public ScriptedPlayer(EngineRuntime runtime, ScriptedInput input, int seed = 0, Vector2? anchor = null, int decideEvery = 1, bool mindsProps = true)
     {
+        this.mindsProps = mindsProps;
         this.decideEvery = Math.Max(1, decideEvery);
         this.runtime = runtime;
         this.input = input;
@@ -229,7 +233,7 @@ public sealed class ScriptedPlayer
     private void Look(Game game)
     {
         props.Clear();
-        var holder = game.Spawner?.obstacleHolder;
+        var holder = mindsProps ? game.Spawner?.obstacleHolder : null;
         float dt = runtime.Clock.DeltaTime;
         float belt = game.Conveyor?.Speed ?? 0;
         if (holder == null)
@@ -315,7 +319,10 @@ public sealed class ScriptedPlayer
     /// </summary>
     private Vector2 Through(Vector2 here, Vector2 star, Vector2 outward)
     {
-        float dt = runtime.Clock.DeltaTime;
+        // Plans may be several frames apart.
+        float now = runtime.Clock.Time;
+        float dt = MathF.Min(now - lastPlan, 0.5f);
+        lastPlan = now;
         if (backOff > 0)
         {
             backOff -= dt;
