@@ -37,11 +37,10 @@ public sealed class ScriptedPlayer
 
     private readonly EngineRuntime runtime;
     private readonly ScriptedInput input;
-    private readonly Dictionary<ObstacleBase, Vector2> lastSeen = [];
+    private readonly Dictionary<ObstacleBase, (Vector2 Position, int Frame)> lastSeen = [];
     private readonly List<Seen> props = [];
-    private Vector2 anchor;
+    private readonly Vector2 anchor;
     private bool fingerDown;
-    private int pressFrames;
     private Vector2 lastDrag;
     private PlayerState lastState;
     private int tapFrame = -1;
@@ -71,7 +70,7 @@ public sealed class ScriptedPlayer
     /// <summary>Times the figure was knocked over.</summary>
     public int Stumbles { get; private set; }
 
-    /// <summary>Stand-ups the player asked for (taps, releases or crawling out).</summary>
+    /// <summary>Stand-ups the player asked for with the finger: double taps or releases.</summary>
     public int StandUps { get; private set; }
 
     /// <summary>The drag of the last frame, as a joystick amount (x sideways, y outwards).</summary>
@@ -134,7 +133,6 @@ public sealed class ScriptedPlayer
         if (fingerDown)
             input.SetPointer(anchor, false);
         fingerDown = false;
-        pressFrames = 0;
         lastDrag = Vector2.Zero;
     }
 
@@ -157,6 +155,7 @@ public sealed class ScriptedPlayer
                 Lift();
                 return;
             case Settings.ControlStandUp.ON_LOCATION:
+            case not Settings.ControlStandUp.DISABLED when nearRim:
                 Steer(new Vector2(0, 1));
                 return;
             default:
@@ -176,7 +175,6 @@ public sealed class ScriptedPlayer
         bool down = TapPattern[tapFrame];
         input.SetPointer(anchor, down);
         fingerDown = down;
-        pressFrames = down ? pressFrames + 1 : 0;
         lastDrag = Vector2.Zero;
         if (++tapFrame >= TapPattern.Length)
             tapFrame = -1;
@@ -189,11 +187,9 @@ public sealed class ScriptedPlayer
         if (!fingerDown)
         {
             fingerDown = true;
-            pressFrames = 1;
             input.SetPointer(anchor, true);
             return;
         }
-        pressFrames++;
         var joystick = runtime.FindFirstObjectByType<Joystick>();
         if (joystick?.rectTransform == null || !joystick.Executing)
         {
@@ -249,11 +245,12 @@ public sealed class ScriptedPlayer
             var p3 = prop.Model.Position;
             var p = new Vector2(p3.X, p3.Z);
             Vector2 velocity;
-            if (lastSeen.TryGetValue(prop, out var before) && dt > 0)
-                velocity = (p - before) / dt;
+            // Seen last frame: its own motion; just out of the pool: what the belt would do to it.
+            if (lastSeen.TryGetValue(prop, out var before) && before.Frame == frame - 1 && dt > 0)
+                velocity = (p - before.Position) / dt;
             else
                 velocity = p.LengthSquared() > 1e-6f ? -Vector2.Normalize(p) * belt : Vector2.Zero;
-            lastSeen[prop] = p;
+            lastSeen[prop] = (p, frame);
             // Props in the air or already in the hole do not block the way.
             if (p3.Y > 2.5f || p3.Y < -0.5f)
                 continue;
