@@ -8,7 +8,10 @@ namespace Vortley.Tests.Content;
 [Collection("Game")]
 public class BuiltInLevelsTests
 {
-    /// <summary>Stars hang this far out from the fall line at least, so none waits right at the rim.</summary>
+    /// <summary>
+    /// Stars hang this far out from the fall line at least, plus a second of belt (about what a
+    /// stumble slides), so a knock while reaching one is not the end.
+    /// </summary>
     private const float RimClearance = 1.5f;
 
     /// <summary>Consecutive stars this far apart at least: each one asks for a move.</summary>
@@ -42,7 +45,7 @@ public class BuiltInLevelsTests
             {
                 var at = points[p].position;
                 float distance = new Vector2(at.X, at.Z).Length();
-                if (distance < level.DistanceMin + RimClearance || distance > level.DistanceMax || MathF.Abs(at.X) > Velmora.Vortley.Character.BeltHalfWidth - 0.5f)
+                if (distance < level.DistanceMin + RimClearance + level.Speed || distance > level.DistanceMax || MathF.Abs(at.X) > Velmora.Vortley.Character.BeltHalfWidth - 0.5f)
                     problems.Add($"{name}: star {p + 1} at {at} is outside the play band");
             }
             for (int n = 1; n < level.Score; n++)
