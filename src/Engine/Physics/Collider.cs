@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal bool Attached;
     internal bool Queued;
     internal bool NeedsRebuild;
+    internal bool SwitchedOff;
     internal int Id;
     internal int CachedLayer;
     internal bool CachedTrigger;
@@ -83,6 +84,7 @@ public abstract class Collider : Component
     {
         // Switched back on before the world catches up, it is still rebuilt with the transform's new scale.
         NeedsRebuild = Attached;
+        SwitchedOff = Attached;
         Runtime.Physics.Enqueue(this);
     }
 

@@ -185,9 +185,11 @@ public sealed partial class PhysicsWorld
 
     private void Attach(Collider c, Rigidbody? owner)
     {
-        // A new id when the kind changes: the old pair reports its exit, the new one its enter.
-        if (c.Id == 0 || c.CachedTrigger != c.IsTrigger)
+        // A new id when the kind changes or the collider was switched off in between (a pooled
+        // object handed out again): the old pair reports its exit, the new one its enter.
+        if (c.Id == 0 || c.CachedTrigger != c.IsTrigger || c.SwitchedOff)
             c.Id = ++nextColliderId;
+        c.SwitchedOff = false;
         c.World = this;
         c.CachedTrigger = c.IsTrigger;
         c.CachedLayer = c.GameObject.Layer & (PhysicsLayers.Count - 1);

@@ -88,6 +88,31 @@ public class ContactReportTests
     }
 
     [Fact]
+    public void A_trigger_switched_off_and_on_within_a_frame_starts_a_new_overlap()
+    {
+        // A pooled star collected and handed out again at once, still touching the player.
+        using var h = new Harness();
+        var rt = h.Runtime;
+        var player = rt.CreateObject("player");
+        player.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 2, 2));
+        player.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var log = player.AddComponent<ContactLog>();
+        var star = rt.CreateObject("star");
+        star.AddComponent<SphereCollider>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+        rt.Steps(5);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+
+        star.SetActive(false);
+        star.Transform.Position = new Vector3(0.5f, 0, 0);
+        star.SetActive(true);
+        rt.Steps(5);
+
+        Assert.Equal(2, log.Count("TriggerEnter"));
+        Assert.Equal(1, log.Count("TriggerExit"));
+        Assert.Equal(["TriggerExit:star", "TriggerEnter:star"], log.Calls.Where(c => !c.Contains("Stay", StringComparison.Ordinal)).TakeLast(2));
+    }
+
+    [Fact]
     public void A_kinematic_trigger_notices_static_colliders_it_moves_over()
     {
         using var h = new Harness();
