@@ -30,13 +30,19 @@ public class LevelSceneTests
         Assert.Null(run.Star);
 
         run.Controller.GameStart();
+        int landed = 0;
+        run.Model.ResPoints.OnChanged.AddListener(_ => landed++);
         var placed = new List<int>();
         ObstaclePoint? last = null;
-        while (run.Star is { } star)
+        while (run.Star is { } star && placed.Count < 10)
         {
             placed.Add(Array.FindIndex(ThreePoints, p => Vector3.Distance(p, PointOf(star)) < 1e-3f));
             last = star;
+            int before = landed;
             run.Game.CollectPoint(false);
+            // The next star comes out when the flying one reaches the counter.
+            Assert.Same(star, run.Star);
+            Assert.True(run.Harness.StepUntil(() => landed > before, 5), "the flying star never landed");
         }
 
         Assert.Equal([0, 1, 2, 0, 1], placed);
@@ -55,14 +61,19 @@ public class LevelSceneTests
         run.Run();
         run.Game.CollectPoint(false);
         run.Game.CollectPoint(false);
+        run.Step(3);
+        Assert.Equal(2, run.Model.ResPoints.AmountInt);
         var heard = new List<int>();
         run.Model.ResPoints.OnChanged.AddListener(r => heard.Add(r.AmountInt));
 
         run.Game.CollectPoint(true);
-
-        Assert.Equal([5], heard);
+        Assert.Empty(heard);
         Assert.Equal(GameState.OUTRO, run.Model.State);
         Assert.Equal(GameEndResult.WIN, run.Controller.EndResult);
+        Assert.True(run.Harness.StepUntil(() => heard.Count > 0, 3), "the flying star never landed");
+        run.Step(0.5f);
+
+        Assert.Equal([5], heard);
         Assert.Null(run.Star);
     }
 

@@ -95,8 +95,11 @@ public class ObstacleTests
         Assert.True(gift.IsPooled);
         Assert.False(effect.GameObject.ActiveSelf);
         Assert.Equal(0, effect.ParticleCount);
-        // Spawned again, it is whole.
+        // Spawned again, it is whole. The pool hands out its oldest idle copy first, and the
+        // level may have started with gifts of its own.
         var again = run.Drop("gift", new Vector3(0, 0.5f, -15));
+        for (int i = 0; i < 5 && !ReferenceEquals(again, gift); i++)
+            again = run.Drop("gift", new Vector3(0, 0.5f, -15));
         Assert.Same(gift, again);
         Assert.True(again.MeshRenderer!.Enabled);
     }
