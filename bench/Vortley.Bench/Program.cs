@@ -12,6 +12,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["physics"] = PhysicsQuickRun.Run,
     ["render"] = RenderListBench.QuickRun,
     ["anim"] = AnimQuickRun.Run,
+    ["game"] = GameFrameQuickRun.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))
