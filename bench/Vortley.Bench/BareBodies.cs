@@ -102,7 +102,8 @@ public sealed class BareSnapshot
 
         foreach (var item in scene.Spawner.tracker.Items!)
         {
-            if (item is not Obstacle prop || prop.Body is not { } rb)
+            // A prop dropped in this frame gets its body at the next physics step.
+            if (item is not Obstacle prop || prop.Body is not { } rb || !HasShapes(rb))
                 continue;
             float scale = prop.Transform.LocalScale.X;
             var body = FromRigidbody(rb, BareRole.Prop, scale);
@@ -118,6 +119,8 @@ public sealed class BareSnapshot
         }
         return snapshot;
     }
+
+    private static bool HasShapes(Rigidbody rb) => rb.GetComponentInChildren<Collider>()?.AttachedRigidbody == rb;
 
     private static BareBody FromRigidbody(Rigidbody rb, BareRole role, float scale)
     {

@@ -74,10 +74,10 @@ public sealed class BareWorld : IDisposable
 
     public int Spawned { get; private set; }
 
-    /// <summary>One frame: top up the belt, run the frame's physics steps, take out what fell.</summary>
-    public void Frame(int steps)
+    /// <summary>One frame: top up the belt if asked, run the frame's physics steps, take out what fell.</summary>
+    public void Frame(int steps, bool refill = true)
     {
-        for (int i = 0; i < SpawnsPerFrame && waiting.Count > 0; i++)
+        for (int i = 0; refill && i < SpawnsPerFrame && waiting.Count > 0; i++)
         {
             Respawn(waiting[^1]);
             waiting.RemoveAt(waiting.Count - 1);

@@ -15,8 +15,8 @@ public static class GameFrameQuickRun
     public const int Windows = 7;
     private const int WarmUpFrames = 900;
 
-    // A fresh bare world first finds its contacts and wakes up; the game's world has long done so.
-    private const int BareWarmInFrames = 30;
+    // A fresh bare world first finds its contacts and grows its stores; the game's world has long done so.
+    private const int BareWarmInFrames = 300;
 
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
@@ -37,45 +37,63 @@ public static class GameFrameQuickRun
             MeasureBare(BareSnapshot.Capture(scene), steps);
         }
 
-        var ours = new Window[Windows];
-        var bare = new Window[Windows];
-        BareSnapshot first = null!;
-        for (int w = 0; w < Windows; w++)
-        {
-            var snapshot = BareSnapshot.Capture(scene);
-            first ??= snapshot;
-            ours[w] = MeasureGame(scene, steps);
-            bare[w] = MeasureBare(snapshot, steps);
-            if (!scene.Running)
-                throw new InvalidOperationException("The run ended during the measurement; the figures would not be of steady play.");
-        }
-
+        var (ours, bare, first) = Measure(scene, steps, refill: true);
         var character = scene.Character;
         output.WriteLine($"game: level 1 running, {GameFrameScene.Props} props kept on the belt at {scene.BeltSpeed:0.00} m/s, character {character.State} at {character.Distance:0.0} m from the hole, star hanging: {scene.StarHangs}");
         output.WriteLine($"bare: plain Jitter world of {first.Bodies.Count} bodies ({first.Count(BareRole.Prop)} props, {first.Count(BareRole.Floor) + first.Count(BareRole.Rail)} static floor and rail boxes, character, {first.Count(BareRole.Star)} star), {BareWorld.StepSeconds} s steps, {Engine.Physics.PhysicsWorld.SubstepCount} substeps");
         output.WriteLine($"windows: {Windows} of {WindowFrames} frames of {GameFrameScene.FrameSeconds:0.#####} s ({ours[0].Steps} physics steps each) after {WarmUpFrames} warm-up frames and {SettleTime.TotalSeconds:0} s to settle");
-        output.WriteLine($"props on the belt during the windows: at least {ours.Min(w => w.MinProps)} (game), {bare.Min(w => w.MinProps)} (bare); respawned per window: {ours.Average(w => w.Spawns):0.#} (game), {bare.Average(w => w.Spawns):0.#} (bare)");
+        output.WriteLine($"props on the belt during the windows: at least {ours.Min(w => w.MinProps)} (game), {bare.Min(w => w.MinProps)} (bare); dropped in per window: {ours.Average(w => w.Spawns):0.#} (game), {bare.Average(w => w.Spawns):0.#} (bare)");
         output.WriteLine();
         Print(output, "ours", ours);
         Print(output, "bare", bare);
 
         double ratio = Median(ours, w => w.Ms) / Median(bare, w => w.Ms);
         double bestRatio = ours.Min(w => w.Ms) / bare.Min(w => w.Ms);
-        double oursBytes = Median(ours, w => w.Bytes);
-        double bareBytes = Median(bare, w => w.Bytes);
+        double oursBytes = ours.Average(w => w.Bytes);
+        double bareBytes = bare.Average(w => w.Bytes);
         output.WriteLine();
         output.WriteLine($"ratio ours/bare: {ratio:0.00} (median windows), {bestRatio:0.00} (best windows): {Verdict(ratio <= MaxRatio)} (limit {MaxRatio})");
-        output.WriteLine($"bytes/frame ours {oursBytes:0.#} vs bare {bareBytes:0.#} (median windows): {Verdict(oursBytes <= bareBytes)}");
+        output.WriteLine($"bytes/frame ours {oursBytes:0.#} vs bare {bareBytes:0.#} (all windows; both include the new bodies of the props dropped in): {Verdict(oursBytes <= bareBytes)}");
+
+        // The same without refills: no bodies are made, so what is left is steady play alone.
+        var (still, stillBare, _) = Measure(scene, steps, refill: false);
+        double stillBytes = still.Average(w => w.Bytes);
+        double stillBareBytes = stillBare.Average(w => w.Bytes);
+        output.WriteLine();
+        output.WriteLine($"without refills ({still.Min(w => w.MinProps)} to {GameFrameScene.Props} props): ms/frame ours {Median(still, w => w.Ms):0.000}, bare {Median(stillBare, w => w.Ms):0.000}");
+        output.WriteLine($"without refills: bytes/frame ours {stillBytes:0.#} [{Join(still)}] vs bare {stillBareBytes:0.#} [{Join(stillBare)}]: {Verdict(stillBytes <= stillBareBytes)}");
     }
+
+    /// <summary>Windows of game frames, each followed by a bare world of the same bodies stepped for the same frames.</summary>
+    private static (Window[] Ours, Window[] Bare, BareSnapshot First) Measure(GameFrameScene scene, int[] steps, bool refill)
+    {
+        var ours = new Window[Windows];
+        var bare = new Window[Windows];
+        BareSnapshot first = null!;
+        for (int w = 0; w < Windows; w++)
+        {
+            if (!refill)
+                scene.Refill();
+            var snapshot = BareSnapshot.Capture(scene);
+            first ??= snapshot;
+            ours[w] = MeasureGame(scene, steps, refill);
+            bare[w] = MeasureBare(snapshot, steps, refill);
+            if (!scene.Running)
+                throw new InvalidOperationException("The run ended during the measurement; the figures would not be of steady play.");
+        }
+        return (ours, bare, first);
+    }
+
+    private static string Join(Window[] windows) => string.Join(" ", windows.Select(w => w.Bytes.ToString("0.#")));
 
     private static string Verdict(bool pass) => pass ? "PASS" : "FAIL";
 
     private static void Print(TextWriter output, string label, Window[] windows)
     {
         var ms = string.Join(" ", windows.Select(w => w.Ms.ToString("0.000")));
-        var bytes = string.Join(" ", windows.Select(w => w.Bytes.ToString("0.#")));
+        var bytes = Join(windows);
         output.WriteLine($"{label}: ms/frame median {Median(windows, w => w.Ms):0.000}, best {windows.Min(w => w.Ms):0.000}  [{ms}]");
-        output.WriteLine($"{label}: bytes/frame median {Median(windows, w => w.Bytes):0.#}, max {windows.Max(w => w.Bytes):0.#}  [{bytes}]");
+        output.WriteLine($"{label}: bytes/frame mean {windows.Average(w => w.Bytes):0.#}, max {windows.Max(w => w.Bytes):0.#}  [{bytes}]");
     }
 
     private static double Median(Window[] windows, Func<Window, double> value)
@@ -85,7 +103,7 @@ public static class GameFrameQuickRun
     }
 
     /// <summary>A window of game frames; records how many physics steps each frame took.</summary>
-    public static Window MeasureGame(GameFrameScene scene, int[] steps)
+    public static Window MeasureGame(GameFrameScene scene, int[] steps, bool refill = true)
     {
         var physics = scene.Runtime.Physics;
         int spawned = scene.Spawned;
@@ -95,7 +113,7 @@ public static class GameFrameQuickRun
         for (int i = 0; i < steps.Length; i++)
         {
             int count = physics.StepCount;
-            scene.Frame();
+            scene.Frame(refill);
             steps[i] = physics.StepCount - count;
             minProps = Math.Min(minProps, scene.PropCount);
         }
@@ -105,7 +123,7 @@ public static class GameFrameQuickRun
     }
 
     /// <summary>The same frames in a bare world made from <paramref name="snapshot"/>.</summary>
-    public static Window MeasureBare(BareSnapshot snapshot, int[] steps)
+    public static Window MeasureBare(BareSnapshot snapshot, int[] steps, bool refill = true)
     {
         using var world = new BareWorld(snapshot);
         for (int i = 0; i < BareWarmInFrames; i++)
@@ -116,7 +134,7 @@ public static class GameFrameQuickRun
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps.Length; i++)
         {
-            world.Frame(steps[i]);
+            world.Frame(steps[i], refill);
             minProps = Math.Min(minProps, world.PropCount);
         }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

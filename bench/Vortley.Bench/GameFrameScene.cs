@@ -23,6 +23,9 @@ public sealed class GameFrameScene : IDisposable
 
     private readonly string folder;
     private readonly ScriptedInput input = new();
+
+    // Made once: a method group passed per spawn would allocate a delegate each time.
+    private PoolTracker track = null!;
     private ObstacleDef[] defs = [];
     private int next;
 
@@ -85,6 +88,7 @@ public sealed class GameFrameScene : IDisposable
 
         var level = GameController.Model.CurrentLevel!.Def;
         Spawner.GameStop(GameEndResult.NONE);
+        track = Spawner.tracker.Track;
         defs = [.. level.Obstacles.items.Select(o => Controller.Model!.Obstacles.Get(o.id!)!)];
         StepUntil(() => BeltSpeed >= level.Speed, level.SpeedTime + 1, "the belt never reached its speed");
 
@@ -97,20 +101,46 @@ public sealed class GameFrameScene : IDisposable
         }
         if (!StarHangs)
             throw new InvalidOperationException("No star hangs over the belt.");
+        GrowPools();
     }
 
-    /// <summary>One frame of play, after topping the belt up to <see cref="Props"/>.</summary>
-    public void Frame()
+    /// <summary>
+    /// Takes a pool's worth of each prop out and puts it straight back, so the pools hold spares
+    /// and a refill later reuses a copy instead of building one.
+    /// </summary>
+    private void GrowPools()
     {
-        for (int i = 0; i < SpawnsPerFrame && PropCount < Props; i++)
+        var extra = new List<ObstacleBase>();
+        foreach (var def in defs)
+        {
+            for (int i = 0; i < PropTemplates.PropPoolSize; i++)
+                extra.Add(Pooler.Spawn<ObstacleBase>(def.Template, Spawner.obstacleHolder, null, default)!);
+        }
+        foreach (var prop in extra)
+            prop.Destroy();
+    }
+
+    /// <summary>One frame of play; with <paramref name="refill"/>, after topping the belt up to <see cref="Props"/>.</summary>
+    public void Frame(bool refill = true)
+    {
+        for (int i = 0; refill && i < SpawnsPerFrame && PropCount < Props; i++)
             Spawn(-1);
         Runtime.Step(FrameSeconds);
+    }
+
+    /// <summary>Tops the belt up to <see cref="Props"/> at once, frames running until every new prop has its body.</summary>
+    public void Refill()
+    {
+        while (PropCount < Props)
+            Frame();
+        for (int i = 0; i < 3; i++)
+            Frame(refill: false);
     }
 
     private void Spawn(float minDist)
     {
         var def = defs[next++ % defs.Length];
-        var prop = Pooler.Spawn<ObstacleBase>(def.Template, Spawner.obstacleHolder, Spawner.tracker.Track, default)
+        var prop = Pooler.Spawn<ObstacleBase>(def.Template, Spawner.obstacleHolder, track, default)
             ?? throw new InvalidOperationException("No prop " + def.Template);
         prop.Init(def, Spawner.SpawnBounds, minDist);
         Spawned++;
