@@ -74,6 +74,10 @@ public sealed class BareWorld : IDisposable
 
     public int Spawned { get; private set; }
 
+    public int ContactCount => world.RawData.Contacts.Length;
+
+    public int AwakeProps => props.Count(p => p.Body.IsActive);
+
     /// <summary>One frame: top up the belt if asked, run the frame's physics steps, take out what fell.</summary>
     public void Frame(int steps, bool refill = true)
     {

@@ -20,7 +20,7 @@ public static class GameFrameQuickRun
 
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
-    public readonly record struct Window(double Ms, double Bytes, int Steps, int MinProps, int Spawns);
+    public readonly record struct Window(double Ms, double Bytes, int Steps, int MinProps, int Spawns, int Contacts, int Awake);
 
     public static void Run(TextWriter output)
     {
@@ -43,6 +43,7 @@ public static class GameFrameQuickRun
         output.WriteLine($"bare: plain Jitter world of {first.Bodies.Count} bodies ({first.Count(BareRole.Prop)} props, {first.Count(BareRole.Floor) + first.Count(BareRole.Rail)} static floor and rail boxes, character, {first.Count(BareRole.Star)} star), {BareWorld.StepSeconds} s steps, {Engine.Physics.PhysicsWorld.SubstepCount} substeps");
         output.WriteLine($"windows: {Windows} of {WindowFrames} frames of {GameFrameScene.FrameSeconds:0.#####} s ({ours[0].Steps} physics steps each) after {WarmUpFrames} warm-up frames and {SettleTime.TotalSeconds:0} s to settle");
         output.WriteLine($"props on the belt during the windows: at least {ours.Min(w => w.MinProps)} (game), {bare.Min(w => w.MinProps)} (bare); dropped in per window: {ours.Average(w => w.Spawns):0.#} (game), {bare.Average(w => w.Spawns):0.#} (bare)");
+        output.WriteLine($"at the windows' ends: contacts {Median(ours, w => w.Contacts):0} (game), {Median(bare, w => w.Contacts):0} (bare); props awake {Median(ours, w => w.Awake):0} (game), {Median(bare, w => w.Awake):0} (bare) (medians)");
         output.WriteLine();
         Print(output, "ours", ours);
         Print(output, "bare", bare);
@@ -119,7 +120,8 @@ public static class GameFrameQuickRun
         }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new Window(ms / steps.Length, (double)bytes / steps.Length, steps.Sum(), minProps, scene.Spawned - spawned);
+        return new Window(ms / steps.Length, (double)bytes / steps.Length, steps.Sum(), minProps, scene.Spawned - spawned,
+            physics.ContactCount, scene.AwakeProps);
     }
 
     /// <summary>The same frames in a bare world made from <paramref name="snapshot"/>.</summary>
@@ -139,6 +141,7 @@ public static class GameFrameQuickRun
         }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new Window(ms / steps.Length, (double)bytes / steps.Length, steps.Sum(), minProps, world.Spawned - spawned);
+        return new Window(ms / steps.Length, (double)bytes / steps.Length, steps.Sum(), minProps, world.Spawned - spawned,
+            world.ContactCount, world.AwakeProps);
     }
 }

@@ -55,6 +55,8 @@ public sealed class GameFrameScene : IDisposable
 
     public int PropCount => Spawner.tracker.Count;
 
+    public int AwakeProps => Spawner.tracker.Items!.Count(p => p is ObstacleBase { Body: { IsSleeping: false } });
+
     /// <summary>Props that joined the belt so far, the first fill included.</summary>
     public int Spawned { get; private set; }
 
