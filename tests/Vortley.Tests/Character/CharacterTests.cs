@@ -435,6 +435,25 @@ public class CharacterTests
     }
 
     [Fact]
+    public void The_end_of_the_intro_allocates_nothing_for_its_message_or_the_debug_line()
+    {
+        using var run = new CharacterRun();
+        run.ToWalking();
+        // A second run of the pooled figure, measured once the first has been through the same calls.
+        GameController.Model.ChangeLevel(0, false, GameModel.LevelChangeData.NONE);
+        Assert.True(run.Game.StepUntil(() => run.GameState == GameState.INTRO, 2), "no intro");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameController.Instance!.GameIntroEnded();
+        string line = run.Character.StatesText();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal($"Collect {run.Level.Score} stars", GameController.UI.LastMessage);
+        Assert.Equal("READY_TO_START\nINTRO_FALLING", line);
+    }
+
+    [Fact]
     public void Steady_play_allocates_nothing_per_frame()
     {
         using var run = new CharacterRun();
