@@ -218,8 +218,7 @@ public sealed partial class PhysicsWorld
             staticColliders.Add(c);
         }
 
-        c.Shapes.Clear();
-        c.CreateShapes(c.Shapes, ShapeFrame.Create(bodyPosition, bodyRotation, ct));
+        c.BuildShapes(ShapeFrame.Create(bodyPosition, bodyRotation, ct));
         foreach (var shape in c.Shapes)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -262,7 +261,6 @@ public sealed partial class PhysicsWorld
         }
         c.Owner = null;
         c.Attached = false;
-        c.Shapes.Clear();
         attachedColliders.Remove(c);
     }
 

@@ -154,6 +154,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             c.Owner = null;
             c.Attached = false;
             c.Shapes.Clear();
+            c.ShapesStale = true;
         }
         foreach (var j in joints)
             j.Forget();

@@ -435,22 +435,28 @@ public class CharacterTests
     }
 
     [Fact]
-    public void The_end_of_the_intro_allocates_nothing_for_its_message_or_the_debug_line()
+    public void Standing_up_at_the_end_of_the_intro_allocates_nothing_once_the_figure_has_done_it_before()
     {
         using var run = new CharacterRun();
         run.ToWalking();
-        // A second run of the pooled figure, measured once the first has been through the same calls.
+        // Until a physics step the walking capsule has no shapes yet.
+        run.Game.Step(3);
+        // The pooled figure's second run: its walking capsule, the goal message and the debug lines exist.
         GameController.Model.ChangeLevel(0, false, GameModel.LevelChangeData.NONE);
-        Assert.True(run.Game.StepUntil(() => run.GameState == GameState.INTRO, 2), "no intro");
+        run.Calm();
+        Assert.True(run.Game.StepUntil(() => run.State == PlayerState.INTRO_STANDING_UP, 4), "never landed");
+        Func<bool> standing = () => run.GameState == GameState.READY_TO_START;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        GameController.Instance!.GameIntroEnded();
-        string line = run.Character.StatesText();
+        bool stood = run.Game.StepUntil(standing, 4);
+        // Long enough for the debug line to pick up the new states.
+        run.Game.StepSeconds(0.3f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        Assert.True(stood, "never stood up");
         Assert.Equal(0, allocated);
         Assert.Equal($"Collect {run.Level.Score} stars", GameController.UI.LastMessage);
-        Assert.Equal("READY_TO_START\nINTRO_FALLING", line);
+        Assert.Equal("READY_TO_START\nWALKING", run.Character.StatesText());
     }
 
     [Fact]
