@@ -76,6 +76,9 @@ public sealed class BareWorld : IDisposable
 
     public int ContactCount => world.RawData.Contacts.Length;
 
+    /// <summary>Bytes allocated inside Jitter's steps, as our physics counts them.</summary>
+    public long StepAllocatedBytes { get; private set; }
+
     public int AwakeProps => props.Count(p => p.Body.IsActive);
 
     /// <summary>One frame: top up the belt if asked, run the frame's physics steps, take out what fell.</summary>
@@ -133,7 +136,9 @@ public sealed class BareWorld : IDisposable
         character.Velocity = outward * (reach * snapshot.CharacterSpeed);
         character.Orientation = CameraMath.LookRotation(new Vector3(-position.X, 0, -position.Z));
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, multiThread: false);
+        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         for (int i = 0; i < props.Count; i++)
         {

@@ -20,7 +20,12 @@ public static class GameFrameQuickRun
 
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
-    public readonly record struct Window(double Ms, double Bytes, int Steps, int MinProps, int Spawns, int Contacts, int Awake);
+    /// <summary>One window's figures; <see cref="Bytes"/> and <see cref="StepBytes"/> (those inside Jitter's steps) per frame.</summary>
+    public readonly record struct Window(double Ms, double Bytes, double StepBytes, int Steps, int MinProps, int Spawns, int Contacts, int Awake)
+    {
+        /// <summary>Bytes per frame outside Jitter's steps: for our world, what our own code allocated.</summary>
+        public double OtherBytes => Bytes - StepBytes;
+    }
 
     public static void Run(TextWriter output)
     {
@@ -60,9 +65,11 @@ public static class GameFrameQuickRun
         var (still, stillBare, _) = Measure(scene, steps, refill: false);
         double stillBytes = still.Average(w => w.Bytes);
         double stillBareBytes = stillBare.Average(w => w.Bytes);
+        double ownBytes = still.Average(w => w.OtherBytes);
         output.WriteLine();
         output.WriteLine($"without refills ({still.Min(w => w.MinProps)} to {GameFrameScene.Props} props): ms/frame ours {Median(still, w => w.Ms):0.000}, bare {Median(stillBare, w => w.Ms):0.000}");
         output.WriteLine($"without refills: bytes/frame ours {stillBytes:0.#} [{Join(still)}] vs bare {stillBareBytes:0.#} [{Join(stillBare)}]: {Verdict(stillBytes <= stillBareBytes)}");
+        output.WriteLine($"without refills: bytes/frame inside Jitter's steps ours {still.Average(w => w.StepBytes):0.#}, bare {stillBare.Average(w => w.StepBytes):0.#}; our own code {ownBytes:0.#} [{string.Join(" ", still.Select(w => w.OtherBytes.ToString("0.#")))}]: {Verdict(ownBytes == 0)}");
     }
 
     /// <summary>Windows of game frames, each followed by a bare world of the same bodies stepped for the same frames.</summary>
@@ -109,6 +116,7 @@ public static class GameFrameQuickRun
         var physics = scene.Runtime.Physics;
         int spawned = scene.Spawned;
         int minProps = int.MaxValue;
+        long stepBefore = physics.StepAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps.Length; i++)
@@ -120,7 +128,8 @@ public static class GameFrameQuickRun
         }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new Window(ms / steps.Length, (double)bytes / steps.Length, steps.Sum(), minProps, scene.Spawned - spawned,
+        double stepBytes = (double)(physics.StepAllocatedBytes - stepBefore) / steps.Length;
+        return new Window(ms / steps.Length, (double)bytes / steps.Length, stepBytes, steps.Sum(), minProps, scene.Spawned - spawned,
             physics.ContactCount, scene.AwakeProps);
     }
 
@@ -132,6 +141,7 @@ public static class GameFrameQuickRun
             world.Frame(steps[i % steps.Length]);
         int spawned = world.Spawned;
         int minProps = int.MaxValue;
+        long stepBefore = world.StepAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps.Length; i++)
@@ -141,7 +151,8 @@ public static class GameFrameQuickRun
         }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new Window(ms / steps.Length, (double)bytes / steps.Length, steps.Sum(), minProps, world.Spawned - spawned,
+        double stepBytes = (double)(world.StepAllocatedBytes - stepBefore) / steps.Length;
+        return new Window(ms / steps.Length, (double)bytes / steps.Length, stepBytes, steps.Sum(), minProps, world.Spawned - spawned,
             world.ContactCount, world.AwakeProps);
     }
 }
