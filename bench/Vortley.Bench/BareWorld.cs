@@ -146,7 +146,8 @@ public sealed class BareWorld : IDisposable
             foreach (var arbiter in prop.Body.Contacts)
             {
                 var other = arbiter.Body1 == prop.Body ? arbiter.Body2 : arbiter.Body1;
-                if (other.Tag is BareRole.Floor)
+                // Touching, not just near: our reports count only arbiters with contact points.
+                if (other.Tag is BareRole.Floor && (arbiter.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0)
                 {
                     prop.OnFloor = true;
                     break;

@@ -86,8 +86,8 @@ public static class GameFrameQuickRun
             first ??= snapshot;
             ours[w] = MeasureGame(scene, steps, refill);
             bare[w] = MeasureBare(snapshot, steps, refill);
-            if (!scene.Running)
-                throw new InvalidOperationException("The run ended during the measurement; the figures would not be of steady play.");
+            if (!scene.Running || !scene.StarHangs)
+                throw new InvalidOperationException("The run ended or its star went during the measurement; the figures would not be of steady play.");
         }
         return (ours, bare, first);
     }

@@ -88,7 +88,9 @@ public sealed class GameFrameScene : IDisposable
         input.SetKey(Key.Up, true);
         StepUntil(() => Running, 20, "the run never started");
 
-        var level = GameController.Model.CurrentLevel!.Def;
+        if (GameController.Model.CurrentLevel!.level != 1)
+            throw new InvalidOperationException("A fresh game should start on level 1.");
+        var level = GameController.Model.CurrentLevel.Def;
         Spawner.GameStop(GameEndResult.NONE);
         track = Spawner.tracker.Track;
         defs = [.. level.Obstacles.items.Select(o => Controller.Model!.Obstacles.Get(o.id!)!)];
