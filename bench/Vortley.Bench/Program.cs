@@ -13,6 +13,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["render"] = RenderListBench.QuickRun,
     ["anim"] = AnimQuickRun.Run,
     ["levels"] = LevelSweep.Run,
+    ["game"] = GameFrameQuickRun.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

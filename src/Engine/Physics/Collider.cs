@@ -22,7 +22,11 @@ public abstract class Collider : Component
     internal PhysicsWorld? World;
     internal Rigidbody? Owner;
     internal JitterBody? StaticBody;
+    // The last shapes built. They stay while the collider is off: switched on again with nothing
+    // that shapes them changed, it takes them back instead of building new ones.
     internal readonly List<RigidBodyShape> Shapes = [];
+    internal ShapeFrame ShapesFrame;
+    internal bool ShapesStale = true;
     internal bool Attached;
     internal bool Queued;
     internal bool NeedsRebuild;
@@ -91,9 +95,21 @@ public abstract class Collider : Component
     /// <summary>Adds this collider's shapes, placed in the body's frame.</summary>
     internal abstract void CreateShapes(List<RigidBodyShape> into, in ShapeFrame frame);
 
+    /// <summary>Fills <see cref="Shapes"/> for a place in a body: the last shapes again when they still fit.</summary>
+    internal void BuildShapes(in ShapeFrame frame)
+    {
+        if (!ShapesStale && Shapes.Count > 0 && ShapesFrame.Matches(frame))
+            return;
+        Shapes.Clear();
+        CreateShapes(Shapes, frame);
+        ShapesFrame = frame;
+        ShapesStale = false;
+    }
+
     /// <summary>A size or offset changed: the shapes are rebuilt at the next structural update.</summary>
     protected void Rebuild()
     {
+        ShapesStale = true;
         if (!Attached)
             return;
         NeedsRebuild = true;
@@ -131,6 +147,18 @@ internal readonly struct ShapeFrame
 
     /// <summary>The body-space position of a point given in the collider's unscaled local space.</summary>
     public Vector3 Point(Vector3 local) => origin + Vector3.Transform(local * Scale, Rotation);
+
+    /// <summary>
+    /// The same place within rounding: a body that turned and moved since gives its children's
+    /// frames back a few ulps off, and shapes that far out are still the same shapes.
+    /// </summary>
+    public bool Matches(in ShapeFrame other)
+    {
+        const float Near = 1e-5f;
+        return Vector3.DistanceSquared(origin, other.origin) < Near * Near
+            && Vector3.DistanceSquared(Scale, other.Scale) < Near * Near * Math.Max(1f, Scale.LengthSquared())
+            && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) > 1f - 1e-7f;
+    }
 
     public static ShapeFrame Create(Vector3 bodyPosition, Quaternion bodyRotation, Transform collider)
     {

@@ -220,8 +220,7 @@ public sealed partial class PhysicsWorld
             staticColliders.Add(c);
         }
 
-        c.Shapes.Clear();
-        c.CreateShapes(c.Shapes, ShapeFrame.Create(bodyPosition, bodyRotation, ct));
+        c.BuildShapes(ShapeFrame.Create(bodyPosition, bodyRotation, ct));
         foreach (var shape in c.Shapes)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -264,7 +263,6 @@ public sealed partial class PhysicsWorld
         }
         c.Owner = null;
         c.Attached = false;
-        c.Shapes.Clear();
         attachedColliders.Remove(c);
     }
 

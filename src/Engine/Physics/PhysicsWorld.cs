@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Number of physics steps run so far.</summary>
     public int StepCount => step;
 
+    /// <summary>Bytes allocated inside Jitter's steps so far (its own stores growing), so a benchmark can tell them from ours.</summary>
+    public long StepAllocatedBytes { get; private set; }
+
     /// <summary>Rigidbodies that currently have a body in the world.</summary>
     public int RigidbodyCount => bodies.Count;
 
@@ -125,6 +128,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         step++;
         stepping = true;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             world.Step(dt, multiThread: false);
@@ -132,6 +136,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         finally
         {
             stepping = false;
+            StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
 
         WritePoses();
@@ -154,6 +159,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             c.Owner = null;
             c.Attached = false;
             c.Shapes.Clear();
+            c.ShapesStale = true;
         }
         foreach (var j in joints)
             j.Forget();

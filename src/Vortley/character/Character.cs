@@ -63,10 +63,8 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
     private Routine? coCollisions;
     private readonly HashSet<ObstacleBase> collisions = [];
 
-    // The debug line is rebuilt only when one of its two states changes.
-    private GameState shownGameState = (GameState)(-1);
-    private PlayerState shownState = (PlayerState)(-1);
-    private string shownText = string.Empty;
+    // Every debug line there can be, made once, so a change of state costs the frame nothing.
+    private static readonly string[][] StatesTexts = [.. Enum.GetValues<GameState>().Select(g => Enum.GetValues<PlayerState>().Select(p => g + "\n" + p).ToArray())];
     private Func<string>? statesText;
 
     public PlayerState State { get; private set; }
@@ -469,16 +467,13 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
 
     private static void PlayOneShot(AudioClip? clip) => Controller.Sound?.PlayOneShot(clip, 1);
 
-    private string StatesText()
+    internal string StatesText()
     {
-        var gameState = GameController.Model.State;
-        if (gameState != shownGameState || State != shownState)
-        {
-            shownGameState = gameState;
-            shownState = State;
-            shownText = gameState + "\n" + State;
-        }
-        return shownText;
+        int game = (int)GameController.Model.State;
+        int player = (int)State;
+        if ((uint)game < (uint)StatesTexts.Length && (uint)player < (uint)StatesTexts[game].Length)
+            return StatesTexts[game][player];
+        return GameController.Model.State + "\n" + State;
     }
 
     /// <summary>Critically damped approach to a target, carrying the rate between calls.</summary>

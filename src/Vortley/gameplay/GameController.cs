@@ -35,6 +35,9 @@ public class GameController : ControllerLocal
     private Routine? _coEndGame;
     private GameEndResult endResult = GameEndResult.NONE;
 
+    // Made with the level, not when its intro ends.
+    private string goalText = string.Empty;
+
     public static GameController? Instance => instance;
 
     public static GameModel Model => instance!.model;
@@ -106,6 +109,7 @@ public class GameController : ControllerLocal
         game?.Init(OnGameInited);
         ui.SetLevel(model.CurrentLevel!);
         ui.TutorialShow(true);
+        goalText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Collect {0} stars", data.Def.Score);
     }
 
     public void OnGameInited()
@@ -127,7 +131,7 @@ public class GameController : ControllerLocal
         if (model.State != GameState.INTRO)
             return;
         ChangeState(GameState.READY_TO_START);
-        ui.AddMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Collect {0} stars", model.CurrentLevel!.Def.Score), 2);
+        ui.AddMessage(goalText, 2);
     }
 
     public void GameStart()

@@ -49,11 +49,11 @@ public static class HudBuild
         templates.Register(new Template(MessageName, BuildMessage, ui: true), MessagePath);
     }
 
-    /// <summary>Pools made on first use; a few idle copies are kept, since stars and messages overlap.</summary>
+    /// <summary>A few copies made up front and kept idle, since stars and messages overlap.</summary>
     public static IEnumerable<PoolDefinition> PoolDefinitions() =>
     [
-        new PoolDefinition { resource = ParticleStarPath, initialInstanceCount = 0, maxInstanceCount = 6 },
-        new PoolDefinition { resource = MessagePath, initialInstanceCount = 0, maxInstanceCount = 3 },
+        new PoolDefinition { resource = ParticleStarPath, initialInstanceCount = 3, maxInstanceCount = 6 },
+        new PoolDefinition { resource = MessagePath, initialInstanceCount = 2, maxInstanceCount = 3 },
     ];
 
     public static GameUI Build(GameObject canvasObject)

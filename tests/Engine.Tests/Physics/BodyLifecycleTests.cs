@@ -128,6 +128,51 @@ public class BodyLifecycleTests
         Assert.InRange(crate.Transform.Position.Y, 0.48f, 0.501f);
     }
 
+    public static TheoryData<string, bool, float> ColliderSetChanges => new()
+    {
+        // change while off, shapes kept, resting height of the body's origin
+        { "nothing", true, 0.5f },
+        { "size", false, 1f },
+        { "offset", false, 1f },
+        { "scale", false, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColliderSetChanges))]
+    public void A_collider_set_switched_back_on_keeps_its_shapes_only_while_nothing_that_shapes_them_changed(string change, bool kept, float restsAt)
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        PhysicsScene.Floor(rt);
+        var body = rt.CreateObject("body");
+        body.Transform.Position = new Vector3(0, 1, 0);
+        var rb = body.AddComponent<Rigidbody>(r => r.Constraints = RigidbodyConstraints.FreezeRotation);
+        var set = body.CreateChild("set");
+        var box = set.AddComponent<BoxCollider>();
+        rt.Steps(100);
+        var shape = Assert.Single(box.Shapes);
+
+        set.SetActive(false);
+        rt.Steps(1);
+        switch (change)
+        {
+            case "size": box.Size = new Vector3(2); break;
+            case "offset": set.Transform.LocalPosition = new Vector3(0, -0.5f, 0); break;
+            case "scale": set.Transform.LocalScale = new Vector3(1, 2, 1); break;
+        }
+        set.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Steps(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        rt.Steps(150);
+
+        Assert.Equal(kept, ReferenceEquals(shape, Assert.Single(box.Shapes)));
+        if (kept)
+            Assert.Equal(0, allocated);
+        Assert.InRange(rb.Position.Y, restsAt - 0.02f, restsAt + 0.001f);
+        Assert.Same(rb, box.AttachedRigidbody);
+    }
+
     [Fact]
     public void A_prop_rescaled_while_off_takes_its_new_scale_when_switched_back_on()
     {

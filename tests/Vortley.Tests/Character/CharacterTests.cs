@@ -435,6 +435,36 @@ public class CharacterTests
     }
 
     [Fact]
+    public void Standing_up_at_the_end_of_the_intro_allocates_nothing_once_the_figure_has_done_it_before()
+    {
+        using var run = new CharacterRun();
+        run.ToWalking();
+        // Until a physics step the walking capsule has no shapes yet.
+        run.Game.Step(3);
+        // The pooled figure's second run: its walking capsule, the goal message and the debug lines exist.
+        GameController.Model.ChangeLevel(0, false, GameModel.LevelChangeData.NONE);
+        run.Calm();
+        Assert.True(run.Game.StepUntil(() => run.State == PlayerState.INTRO_STANDING_UP, 4), "never landed");
+        Func<bool> standing = () => run.GameState == GameState.READY_TO_START;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool stood = run.Game.StepUntil(standing, 4);
+        // Long enough for the debug line to pick up the new states.
+        run.Game.StepSeconds(0.3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(stood, "never stood up");
+        Assert.Contains(GameController.UI.messages.Items!, m => ((Velmora.Thistlecove.Message)m).text.Value == $"Collect {run.Level.Score} stars");
+        Assert.Equal("READY_TO_START\nWALKING", run.Character.StatesText());
+        // The goal message's tween sequence is built anew each level; apart from it, nothing.
+        run.Game.StepSeconds(2.5f);
+        long beforeMessage = GC.GetAllocatedBytesForCurrentThread();
+        GameController.UI.AddMessage("probe", 2);
+        long message = GC.GetAllocatedBytesForCurrentThread() - beforeMessage;
+        Assert.InRange(allocated, 0, message);
+    }
+
+    [Fact]
     public void Steady_play_allocates_nothing_per_frame()
     {
         using var run = new CharacterRun();
