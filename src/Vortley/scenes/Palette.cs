@@ -16,6 +16,8 @@ public static class Palette
     public static readonly Color DialogBody = Color.FromHex("#2C1F5C");
     public static readonly Color DialogInset = Color.FromHex("#1F1645");
     public static readonly Color DialogText = Color.FromHex("#FFFFFF");
+    // Behind the dialogs, at full strength: the loading screen's violet, not a flat black.
+    public static readonly Color Shade = Color.FromHex("#24173F");
     public static readonly Color LoseTitle = Color.FromHex("#FF7F7F");
 
     public static readonly Color GreenFace = Color.FromHex("#47D16C");

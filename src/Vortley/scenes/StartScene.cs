@@ -92,7 +92,7 @@ public static class StartScene
         var shadeObject = holderObject.CreateUIChild("Shade");
         shadeObject.RectTransform!.Fill();
         var shade = shadeObject.AddComponent<Image>();
-        shade.Color = Color.Black.WithAlpha(0f);
+        shade.Color = Palette.Shade.WithAlpha(0f);
 
         return holderObject.AddComponent<DialogView>(v =>
         {

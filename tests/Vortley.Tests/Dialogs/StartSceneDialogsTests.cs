@@ -19,7 +19,7 @@ public class StartSceneDialogsTests
         Assert.Same(view.dialogHolder, view.shade.Transform.Parent);
         Assert.Equal(Vector2.One, view.shade.RectTransform.AnchorMax);
         Assert.Equal(Vector2.Zero, view.shade.RectTransform.AnchorMin);
-        Assert.Equal(Color.Black.WithAlpha(0f), view.shade.Color);
+        Assert.Equal(Palette.Shade.WithAlpha(0f), view.shade.Color);
         Assert.False(view.shade.GameObject.ActiveSelf); // switched off by the controller's Init
         Assert.Equal(view.Transform.Parent!.ChildCount - 1, view.Transform.SiblingIndex);
     }
