@@ -76,7 +76,8 @@ internal static class WorldShaders
             if (surface.x > 0.5)
             {
                 float mask = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw).r;
-                base.rgb = mix(base.rgb, patternColor.rgb, mask * patternColor.a);
+                // Tinted by the vertex colour too, so dark parts of a mesh (the inside of a hole) stay dark.
+                base.rgb = mix(base.rgb, patternColor.rgb * fragColor.rgb, mask * patternColor.a);
             }
             vec3 color = base.rgb * fragLight + emission;
             if (surface.z > 0.5 && _DarkTransition.y > _DarkTransition.x)
