@@ -40,5 +40,18 @@ public sealed class RaylibInput : IInputSource
         // Keep a key down for the frame it was tapped in, so a quick tap is not lost between samples.
         foreach (var (key, native) in KeyMap)
             snapshot.KeysDown[(int)key] = IsKeyDown(native) || IsKeyPressed(native);
+
+        if (IsGamepadAvailable(0))
+        {
+            // Raylib's stick y points down; ours points up, like the screen's "away".
+            snapshot.GamepadStick = new System.Numerics.Vector2(
+                GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            snapshot.GamepadAction = IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        }
+        else
+        {
+            snapshot.GamepadStick = default;
+            snapshot.GamepadAction = false;
+        }
     }
 }

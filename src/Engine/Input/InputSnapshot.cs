@@ -15,11 +15,19 @@ public sealed class InputSnapshot
     /// <summary>Pressed and released within one frame: still a tap.</summary>
     public bool PointerTapped;
 
+    /// <summary>The first gamepad's left stick, each axis -1 to 1, x right and y up; zero without a pad.</summary>
+    public Vector2 GamepadStick;
+
+    /// <summary>The first gamepad's bottom face button is down.</summary>
+    public bool GamepadAction;
+
     public void Clear()
     {
         Array.Clear(KeysDown);
         PointerDown = false;
         PointerTapped = false;
+        GamepadStick = Vector2.Zero;
+        GamepadAction = false;
     }
 }
 

@@ -11,6 +11,7 @@ public sealed class InputState
     private readonly InputSnapshot current = new();
     private readonly bool[] previousKeys = new bool[(int)Key.Count];
     private bool previousPointer;
+    private bool previousGamepadAction;
 
     public IInputSource? Source { get; set; }
 
@@ -28,6 +29,13 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => !current.KeysDown[(int)key] && previousKeys[(int)key];
 
+    /// <summary>The first gamepad's left stick (x right, y up, each -1 to 1); zero without a pad.</summary>
+    public Vector2 GamepadStick => current.GamepadStick;
+
+    public bool GamepadAction => current.GamepadAction;
+
+    public bool GamepadActionPressed => current.GamepadAction && !previousGamepadAction;
+
     /// <summary>The device's back button: Escape on the desktop.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 
@@ -35,6 +43,7 @@ public sealed class InputState
     {
         Array.Copy(current.KeysDown, previousKeys, previousKeys.Length);
         previousPointer = current.PointerDown;
+        previousGamepadAction = current.GamepadAction;
         current.PointerTapped = false;
         Source?.Poll(current);
     }

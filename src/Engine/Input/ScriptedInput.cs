@@ -9,8 +9,17 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 pointer;
     private bool pointerDown;
     private bool tapPending;
+    private Vector2 stick;
+    private bool action;
 
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
+
+    /// <summary>The gamepad's left stick (x right, y up) and its bottom face button.</summary>
+    public void SetGamepad(Vector2 leftStick, bool actionDown = false)
+    {
+        stick = leftStick;
+        action = actionDown;
+    }
 
     public void SetPointer(Vector2 position, bool down)
     {
@@ -32,6 +41,8 @@ public sealed class ScriptedInput : IInputSource
         snapshot.PointerPosition = pointer;
         snapshot.PointerDown = pointerDown;
         snapshot.PointerTapped = tapPending;
+        snapshot.GamepadStick = stick;
+        snapshot.GamepadAction = action;
         tapPending = false;
     }
 }

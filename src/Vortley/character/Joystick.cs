@@ -11,7 +11,8 @@ using Velmora.Vortley;
 /// <summary>
 /// The on-screen stick: appears where the finger goes down, its knob follows the finger within the
 /// ring, and the finger's offset becomes <see cref="CurrentAmount"/> (x sideways, y outwards). Arrow
-/// keys and WASD steer too while no finger does. The character drives its lifecycle.
+/// keys, WASD and a gamepad's left stick steer too while no finger does; Space and the pad's bottom
+/// button are the double tap. The character drives its lifecycle.
 /// </summary>
 public class Joystick : BaseBehaviour, IUpdate
 {
@@ -37,6 +38,9 @@ public class Joystick : BaseBehaviour, IUpdate
 
     /// <summary>Finger distance, in the stick's local units, at which the input share reaches 1.</summary>
     public float Radius = 300f;
+
+    /// <summary>Share of a gamepad stick's tilt that counts as resting.</summary>
+    public float StickDeadZone = 0.2f;
 
     // Keys steer only between Init and Destroy: while a character uses the stick.
     private bool keysWired;
@@ -177,16 +181,30 @@ public class Joystick : BaseBehaviour, IUpdate
 
     void IUpdate.Update()
     {
-        if (!keysWired || (Executing && !keySteering))
+        if (!keysWired)
             return;
         var input = Runtime.Input;
-        float x = Axis(input, Key.Right, Key.D) - Axis(input, Key.Left, Key.A);
-        float y = Axis(input, Key.Up, Key.W) - Axis(input, Key.Down, Key.S);
+        // Space and the pad's bottom button stand in for the finger's double tap.
+        if (input.GetKeyDown(Key.Space) || input.GamepadActionPressed)
+            OnDoubleTap.Invoke();
+        if (Executing && !keySteering)
+            return;
+
         bool held = AnyHeld(input);
         if (held)
         {
-            var direction = new Vector2(x, y);
+            var direction = new Vector2(Axis(input, Key.Right, Key.D) - Axis(input, Key.Left, Key.A),
+                Axis(input, Key.Up, Key.W) - Axis(input, Key.Down, Key.S));
             CurrentAmount = direction == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(direction);
+        }
+        else if (StickAmount(input.GamepadStick, out var amount))
+        {
+            held = true;
+            CurrentAmount = amount;
+        }
+
+        if (held)
+        {
             keySteering = true;
             Executing = true;
         }
@@ -197,6 +215,20 @@ public class Joystick : BaseBehaviour, IUpdate
             CurrentAmount = Vector2.Zero;
             OnRelease.Invoke();
         }
+    }
+
+    /// <summary>The stick's tilt past <see cref="StickDeadZone"/>, stretched so full tilt is a full amount.</summary>
+    public bool StickAmount(Vector2 stick, out Vector2 amount)
+    {
+        float tilt = stick.Length();
+        if (!float.IsFinite(tilt) || tilt <= StickDeadZone)
+        {
+            amount = Vector2.Zero;
+            return false;
+        }
+        float share = MathF.Min(1, (tilt - StickDeadZone) / (1 - StickDeadZone));
+        amount = stick / tilt * share;
+        return true;
     }
 
     private static float Axis(InputState input, Key arrow, Key letter) => input.GetKey(arrow) || input.GetKey(letter) ? 1 : 0;

@@ -93,6 +93,25 @@ public class CharacterTests
         Assert.Equal(expected.Z, v.Z, 0.05);
     }
 
+    [Theory]
+    [InlineData(0.15f, 0f, 0f, 0f, 1f)]    // inside the dead zone: the belt carries it in
+    [InlineData(1f, 0f, -1f, 0f, 0f)]      // full tilt right
+    [InlineData(0f, 1f, 0f, -1f, 0f)]      // full tilt up: outwards
+    [InlineData(0f, 0.6f, 0f, -0.5f, 0f)]  // half way past the dead zone: half speed
+    public void A_gamepad_stick_steers_like_the_keys_past_its_dead_zone(float x, float y, float lateral, float outward, float belt)
+    {
+        using var run = new CharacterRun();
+        run.ToRunning(beltSpeed: 1.5f);
+        var speed = run.Character.Data.SpeedWalk;
+        run.Input.SetGamepad(new Vector2(x, y));
+
+        var v = run.Velocity(0.1f);
+
+        var expected = new Vector3(lateral * speed.lateral, 0, outward * speed.vertical + belt * 1.5f);
+        Assert.Equal(expected.X, v.X, 0.05);
+        Assert.Equal(expected.Z, v.Z, 0.05);
+    }
+
     [Fact]
     public void A_drag_right_or_up_moves_the_figure_right_or_up_the_screen()
     {
@@ -222,6 +241,8 @@ public class CharacterTests
     {
         { Settings.ControlStandUp.ON_DOUBLE_TAP, "double tap", true },
         { Settings.ControlStandUp.ON_DOUBLE_TAP, "release", false },
+        { Settings.ControlStandUp.ON_DOUBLE_TAP, "space", true },
+        { Settings.ControlStandUp.ON_DOUBLE_TAP, "pad button", true },
         { Settings.ControlStandUp.ON_RELEASE, "release", true },
         { Settings.ControlStandUp.ON_RELEASE, "double tap", true }, // its taps are releases too
         { Settings.ControlStandUp.ON_RELEASE, "key release", true },
@@ -230,6 +251,7 @@ public class CharacterTests
         { Settings.ControlStandUp.DISABLED, "double tap", false },
         { Settings.ControlStandUp.DISABLED, "release", false },
         { Settings.ControlStandUp.DISABLED, "stand distance", false },
+        { Settings.ControlStandUp.DISABLED, "space", false },
     };
 
     [Theory]
@@ -259,6 +281,18 @@ public class CharacterTests
                 run.Input.SetPointer(new Vector2(270, 700), true);
                 run.Game.Step(20);
                 run.Input.SetPointer(new Vector2(270, 700), false);
+                run.Game.Step();
+                break;
+            case "space":
+                run.Keys(true, Key.Space);
+                run.Game.Step();
+                run.Keys(false, Key.Space);
+                run.Game.Step();
+                break;
+            case "pad button":
+                run.Input.SetGamepad(Vector2.Zero, actionDown: true);
+                run.Game.Step(2);
+                run.Input.SetGamepad(Vector2.Zero);
                 run.Game.Step();
                 break;
             case "key release":
