@@ -43,7 +43,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Draw3D(runtime, camera);
         DrawUI(runtime);
         Effects.ParticleDrawer.DrawUi(runtime);
+        if (runtime.DebugLines.Count > 0)
+            runtime.DebugLines.ForEachLive(this, DrawDebugLine);
     }
+
+    private static readonly Action<RaylibRenderer, Engine.Diagnostics.DebugLines.Line> DrawDebugLine =
+        static (_, line) => DrawLineEx(line.From, line.To, 2f, ToNative(line.Color));
 
     public void Dispose()
     {

@@ -45,6 +45,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new Preferences(options.PreferencesPath, Log);
         App = new AppServices { IsDevelopmentBuild = options.IsDevelopmentBuild, DataPath = options.DataPath };
         UI = new UiSystem(this);
+        DebugLines = new Diagnostics.DebugLines(App, () => Clock.UnscaledTime);
         Gestures.IsPressBlocked = () => UI.IsPointerOverUI;
     }
 
@@ -94,6 +95,9 @@ public sealed class EngineRuntime : IDisposable
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Development builds: lines in window pixels shown for a while over everything.</summary>
+    public Diagnostics.DebugLines DebugLines { get; }
 
     /// <summary>Ambient light, blob shadows and global shader values; the enabled renderers and lights.</summary>
     public RenderSettings RenderSettings { get; } = new();
@@ -243,6 +247,7 @@ public sealed class EngineRuntime : IDisposable
         // gestures follow them, so a press on a button does not also start a gesture.
         Input.Poll();
         Clock.BeginFrame(elapsedSeconds);
+        DebugLines.Prune();
         Lifecycle.RunStarts();
         UI.ProcessPointer();
         Gestures.Update();

@@ -52,6 +52,10 @@ public static class UiSpace
         return new PixelRect(topLeft.X, topLeft.Y, r.Width * scale, r.Height * scale);
     }
 
+    /// <summary>A point in the rect's own space (relative to its pivot) to window pixels.</summary>
+    public static Vector2 LocalPointToScreenPoint(RectTransform rect, Vector2 localPoint) =>
+        CanvasToScreenPoint(rect, rect.GetCanvasPlacement().LocalToCanvas(localPoint));
+
     /// <summary>A canvas point of the rect's canvas to window pixels.</summary>
     public static Vector2 CanvasToScreenPoint(RectTransform rect, Vector2 canvasPoint)
     {

@@ -41,7 +41,7 @@ public static class PropMeshes
         var cone = MeshGenerator.Revolve([new(0, -0.315f), new(0.22f, -0.315f), new(0.05f, 0.375f), new(0, 0.375f)], 12);
         var band = MeshGenerator.Revolve([new(0.16f, -0.06f), new(0.178f, -0.06f), new(0.148f, 0.08f), new(0.13f, 0.08f)], 12);
         return Combine("TrafficCone",
-            Part(MeshGenerator.BevelledBox(new Vector3(0.56f, 0.06f, 0.56f), 0.02f), new Vector3(0, -0.345f, 0), Rubber),
+            Part(MeshGenerator.BevelledBox(new Vector3(0.56f, 0.06f, 0.56f), 0.02f), new Vector3(0, -0.345f, 0), Shade(body, 0.55f)),
             Part(cone, Vector3.Zero, body),
             Part(band, Vector3.Zero, Color.White));
     }

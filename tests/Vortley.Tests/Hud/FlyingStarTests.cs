@@ -42,6 +42,31 @@ public sealed class FlyingStarTests : IDisposable
         Assert.Equal(Target.Y, star.rectTransform.AnchoredPosition.Y, 2);
     }
 
+    [Theory]
+    [InlineData(true, 16)]
+    [InlineData(false, 0)]
+    public void A_development_build_draws_the_flight_path_for_two_seconds(bool development, int lines)
+    {
+        hud.Runtime.App.IsDevelopmentBuild = development;
+        var star = hud.Launch(Origin, Target, null);
+        var hudRect = (Engine.RectTransform)star.rectTransform!.Parent!;
+        var drawn = new List<Engine.Diagnostics.DebugLines.Line>();
+        hud.Runtime.DebugLines.ForEachLive(drawn, static (list, line) => list.Add(line));
+
+        Assert.Equal(lines, drawn.Count);
+        if (development)
+        {
+            // From where the star starts to the counter, in window pixels, each segment joined to the next.
+            Assert.Equal(Engine.UI.UiSpace.LocalPointToScreenPoint(hudRect, Origin), drawn[0].From);
+            var end = Engine.UI.UiSpace.LocalPointToScreenPoint(hudRect, Target);
+            Assert.Equal(end.X, drawn[^1].To.X, 2);
+            Assert.Equal(end.Y, drawn[^1].To.Y, 2);
+            Assert.All(drawn.Zip(drawn.Skip(1)), pair => Assert.Equal(pair.First.To, pair.Second.From));
+        }
+        hud.Seconds(2.1f);
+        Assert.Equal(0, hud.Runtime.DebugLines.Count);
+    }
+
     [Fact]
     public void Two_quick_stars_fly_together_each_calls_back_once_and_each_arrival_pulses_the_target_afresh()
     {

@@ -44,11 +44,32 @@ public class Particle : PoolableUI
         timer = 0f;
         speed = SpeedInitial;
         bezier = new Bezier2D(origin, new Vector2(0, TangentStrengthSource), new Vector2(0, -TangentStrengthTarget), target, relative: true);
+        if (Runtime.App.IsDevelopmentBuild)
+            DrawPath();
 
         StartRoutine(Play(delay));
         Controller.Sound?.PlayOneShot(clipInit, 1f);
         return this;
     }
+
+    /// <summary>Shows the flight path for a while (development builds), in the HUD's space.</summary>
+    private void DrawPath()
+    {
+        if (rectTransform!.Parent is not RectTransform hud)
+            return;
+        const int Segments = 16;
+        var lines = Runtime.DebugLines;
+        var previous = Engine.UI.UiSpace.LocalPointToScreenPoint(hud, bezier.GetPoint(0));
+        for (int i = 1; i <= Segments; i++)
+        {
+            var point = Engine.UI.UiSpace.LocalPointToScreenPoint(hud, bezier.GetPoint(i / (float)Segments));
+            lines.Add(previous, point, PathColor, PathSeconds);
+            previous = point;
+        }
+    }
+
+    private const float PathSeconds = 2f;
+    private static readonly Engine.Rendering.Color PathColor = new(0.2f, 1f, 0.4f, 1f);
 
     public IEnumerator Play(float delay)
     {
