@@ -17,9 +17,33 @@ public class Characters : BaseBehaviour
         }
         Defs.Clear();
         TSVParser.Parse(dataTSV, Defs, CharacterDef.Parse, LevelDef.LevelType.DEFAULT);
+        foreach (var def in Defs)
+            KeepMassesUsable(def);
         Log("Parsed " + Defs.Count + " items");
         return true;
     }
+
+    // The physics refuses a body without mass: a bad cell falls back to the default instead.
+    private void KeepMassesUsable(CharacterDef def)
+    {
+        var defaults = new CharacterDef();
+        if (!IsUsableMass(def.MassWalk))
+        {
+            LogWarning(BadMass(def, "MASS_WALK", def.MassWalk, defaults.MassWalk));
+            def.MassWalk = defaults.MassWalk;
+        }
+        if (!IsUsableMass(def.MassCrawl))
+        {
+            LogWarning(BadMass(def, "MASS_CRAWL", def.MassCrawl, defaults.MassCrawl));
+            def.MassCrawl = defaults.MassCrawl;
+        }
+    }
+
+    public static bool IsUsableMass(float mass) => mass > 0 && float.IsFinite(mass);
+
+    private static string BadMass(CharacterDef def, string column, float value, float fallback) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Character {0}: {1} must be above 0 (got {2}); using {3}", def.Id, column, value, fallback);
 
     /// <summary>The first definition with exactly this id, or null.</summary>
     public CharacterDef? GetCharacter(string? id) => Defs.Find(d => d.Id == id);

@@ -48,6 +48,13 @@ public sealed class SheetChecker
             if (settings == null)
                 return problems;
             var characters = CheckList<CharacterDef>(settings.sheetCharacters, "SHEET_CHARACTERS", d => d.Id);
+            foreach (var (row, def) in characters)
+            {
+                if (!Characters.IsUsableMass(def.MassWalk))
+                    Add(settings.sheetCharacters, row, "MASS_WALK", "must be above 0");
+                if (!Characters.IsUsableMass(def.MassCrawl))
+                    Add(settings.sheetCharacters, row, "MASS_CRAWL", "must be above 0");
+            }
             var obstacles = CheckList<ObstacleDef>(settings.sheetObstacles, "SHEET_OBSTACLES", d => d.Id);
             var levels = CheckList<LevelDef>(settings.sheetLevels, "SHEET_LEVELS", d => d.Id.ToString(CultureInfo.InvariantCulture));
             CheckLevels(settings.sheetLevels, levels, characters, obstacles);

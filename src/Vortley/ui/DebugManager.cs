@@ -34,8 +34,8 @@ public class DebugManager : BaseBehaviour
     /// <summary>The scene's open / close button; shown in development builds only.</summary>
     public GameObject? openButton;
 
-    /// <summary>Open the panel at <see cref="Init"/> instead of closed (development builds only).</summary>
-    public bool openOnInit;
+    /// <summary>Open the panel at <see cref="Init"/> (development builds only); off keeps it closed for clean screenshots.</summary>
+    public bool openOnInit = true;
 
     /// <summary>Every entry and group header created, in creation order.</summary>
     public readonly List<GameObject> items = [];
@@ -61,6 +61,7 @@ public class DebugManager : BaseBehaviour
     public void Init()
     {
         bool development = Runtime.App.IsDevelopmentBuild;
+        GameObject.SetActive(true);
         canvas.GameObject.SetActive(true);
         canvas.Enabled = development && openOnInit;
         openButton?.SetActive(development);

@@ -92,6 +92,18 @@ public sealed class ObstaclesCharactersTests : IDisposable
     }
 
     [Fact]
+    public void A_mass_of_zero_or_less_warns_and_falls_back_to_the_default()
+    {
+        characters.Parse(Sheet.Of("ID\tPREFAB\tMASS_WALK\tMASS_CRAWL", "a\tA\t0\t-5", "b\tB\t70\t140"));
+
+        var a = characters.GetCharacter("a")!;
+        Assert.Equal((100f, 200f), (a.MassWalk, a.MassCrawl));
+        Assert.Equal((70f, 140f), (characters.GetCharacter("b")!.MassWalk, characters.GetCharacter("b")!.MassCrawl));
+        Assert.Equal(["#Characters# Character a: MASS_WALK must be above 0 (got 0); using 100",
+            "#Characters# Character a: MASS_CRAWL must be above 0 (got -5); using 200"], log.Warnings);
+    }
+
+    [Fact]
     public void Empty_sheets_warn_and_keep_what_the_catalogs_had()
     {
         obstacles.Parse(Sheet.Of("ID", "box"));

@@ -47,6 +47,7 @@ public sealed class SheetToolsTests
         });
         File.AppendAllText(Path.Combine(folder, "SETTINGS.tsv"), "BOGUS_KEY\t1\t\t\t\n");
         File.AppendAllText(Path.Combine(folder, "OBSTACLES.tsv"), "crate\tAnother crate\tCrate\t1\t1\t1\t0.05\n");
+        File.AppendAllText(Path.Combine(folder, "CHARACTERS.tsv"), "floaty\tCharacterSunny\tFloaty\t0\t200\t1200\t3,2.6,25\t0.6,0.8,30\t1\n");
 
         var run = DesktopExe.Run(["sheets", "check", folder]);
 
@@ -59,10 +60,11 @@ public sealed class SheetToolsTests
             "LEVELS row 3, column CHARACTER: no character 'nobody' in the characters sheet",
             "LEVELS row 3, column OBSTACLES: no obstacle 'crat' in the obstacles sheet",
             "LEVELS row 3, column SCORE: 30 stars over 3 points is more than 3 laps of them",
+            "CHARACTERS row 5, column MASS_WALK: must be above 0",
         ];
         foreach (var line in expected)
             Assert.Contains(line, run.StandardOutput);
-        Assert.Contains("6 problems", run.StandardOutput);
+        Assert.Contains("7 problems", run.StandardOutput);
     }
 
     [Theory]
