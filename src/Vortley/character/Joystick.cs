@@ -67,6 +67,8 @@ public class Joystick : BaseBehaviour, IUpdate
         PanGesture.AllowSimultaneous(TapGesture);
         Runtime.Gestures.AddGesture(PanGesture);
 
+        // A run torn down mid-drag left the knob off centre.
+        Reset();
         if (ui != null)
             ui.Alpha = 0;
         Executing = false;
