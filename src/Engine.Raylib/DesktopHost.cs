@@ -18,7 +18,7 @@ public sealed class DesktopHost
     private readonly DesktopHostOptions options;
     private int appliedFrameRate = int.MinValue;
     private bool vsyncOn;
-    private bool focused;
+    private bool foreground;
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions options)
     {
@@ -79,8 +79,8 @@ public sealed class DesktopHost
 
     private void Loop(RaylibRenderer renderer)
     {
-        // Only a change is news: a window that never had focus (no window manager) is not "paused".
-        focused = IsWindowFocused();
+        // Only a change is news.
+        foreground = !IsWindowMinimized() && !IsWindowHidden();
         bool firstFrame = true;
         while (true)
         {
@@ -92,7 +92,7 @@ public sealed class DesktopHost
             }
 
             ApplyPacing();
-            TrackFocus();
+            TrackForeground();
             runtime.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
 
             BeginDrawing();
@@ -133,12 +133,14 @@ public sealed class DesktopHost
         }
     }
 
-    private void TrackFocus()
+    // The desktop's "background" is a minimised or hidden window: a click on another window must
+    // not pause a run as a phone going to its home screen does.
+    private void TrackForeground()
     {
-        bool now = IsWindowFocused();
-        if (now == focused)
+        bool now = !IsWindowMinimized() && !IsWindowHidden();
+        if (now == foreground)
             return;
-        focused = now;
+        foreground = now;
         runtime.SetFocus(now);
     }
 
