@@ -168,7 +168,9 @@ public class GameController : ControllerLocal
         if (forceEndResult != GameEndResult.NONE)
             endResult = forceEndResult;
         StopRoutine(_coEndGame);
-        _coEndGame = StartRoutine(coEndGame());
+        var routine = StartRoutine(coEndGame());
+        // A result without waits ends inside the first step; no handle is kept for it.
+        _coEndGame = routine.IsRunning ? routine : null;
     }
 
     public bool TryGameEnd(GameEndResult forceEndResult)
