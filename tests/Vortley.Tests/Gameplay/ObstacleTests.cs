@@ -45,8 +45,9 @@ public class ObstacleTests
             run.Harness.Step();
             var p = parcel.Transform.Position;
             // A tumbling prop's pivot wobbles a little; riding the belt would carry it metres.
-            Assert.Equal(at.X, p.X, 0.25f);
-            Assert.Equal(at.Z, p.Z, 0.25f);
+            var body = parcel.GetComponent<Engine.Physics.Rigidbody>()!;
+            string state = $"at {p} after {run.Harness.Time:0.00} s, velocity {body.Velocity}, spin {body.AngularVelocity}";
+            Assert.True(MathF.Abs(p.X - at.X) <= 0.25f && MathF.Abs(p.Z - at.Z) <= 0.25f, "drifted in the air: " + state);
         }
         run.Step(2);
 
