@@ -88,6 +88,10 @@ public static class HudBuild
     private static SliderBase StarBar(GameObject hud)
     {
         var go = WidgetBuild.Rect(hud, "StarBar", BarPosition, BarSize);
+        // A light rim, so the empty bar still reads on the dark night theme.
+        var rim = WidgetBuild.Panel(go, "Rim", Vector2.Zero, Vector2.Zero, Color.White.WithAlpha(0.55f), BarSize.Y * 0.5f + 5);
+        rim.RectTransform.Fill();
+        rim.RectTransform.SizeDelta = new Vector2(10, 10);
         var background = WidgetBuild.Panel(go, "Back", Vector2.Zero, Vector2.Zero, Palette.DialogBody.WithAlpha(0.7f), BarSize.Y * 0.5f);
         background.RectTransform.Fill();
         var barFrame = WidgetBuild.Rect(go, "Fill Area", Vector2.Zero, Vector2.Zero).RectTransform!;
