@@ -25,14 +25,17 @@ internal sealed class ContactReports(PhysicsWorld owner)
 
     private readonly record struct Report(Pair Pair, Kind Kind);
 
-    private readonly Dictionary<long, Pair> pairs = [];
-    private readonly List<Pair> ordered = [];
-    private readonly Dictionary<ArbiterKey, Link> links = [];
-    private readonly List<ArbiterKey> staleLinks = [];
-    private readonly Stack<Pair> pairPool = new();
-    private readonly Stack<Link> linkPool = new();
-    private readonly List<Report> pending = [];
-    private readonly List<Collision> collisions = [];
+    // Sized for a busy belt up front, so a new peak of contacts in play does not grow them.
+    private const int ExpectedPairs = 512;
+
+    private readonly Dictionary<long, Pair> pairs = new(ExpectedPairs);
+    private readonly List<Pair> ordered = new(ExpectedPairs);
+    private readonly Dictionary<ArbiterKey, Link> links = new(ExpectedPairs * 2);
+    private readonly List<ArbiterKey> staleLinks = new(ExpectedPairs);
+    private readonly Stack<Pair> pairPool = new(ExpectedPairs);
+    private readonly Stack<Link> linkPool = new(ExpectedPairs * 2);
+    private readonly List<Report> pending = new(ExpectedPairs * 2);
+    private readonly List<Collision> collisions = new(ExpectedPairs);
     private int collisionsUsed;
 
     /// <summary>Jitter's world, once the owner has made it.</summary>
