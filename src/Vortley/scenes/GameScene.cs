@@ -24,7 +24,8 @@ public static class GameScene
     public static readonly Vector3 EndCameraPosition = new(0, 6.5f, -7.5f);
     public static readonly Vector3 EndCameraTarget = new(0, -3f, 0);
 
-    public static void Build(EngineRuntime runtime)
+    /// <param name="environment">Reads an environment variable (development aids only).</param>
+    public static void Build(EngineRuntime runtime, Func<string, string?>? environment = null)
     {
         var camera = BuildCameraRig(runtime, out var camGame, out var camEnd);
 
@@ -36,7 +37,7 @@ public static class GameScene
         canvasObject.AddComponent<Canvas>();
         JoystickBuilder.AddTo(canvasObject);
         HudBuild.Build(canvasObject);
-        DebugPanelBuild.Build(runtime);
+        DebugPanelBuild.Build(runtime, environment);
         StartScene.BuildDialogView(canvasObject);
 
         var pools = runtime.CreateObject("Pools");

@@ -19,18 +19,18 @@ public static class VortleyGame
     public static void Install(EngineRuntime runtime, Func<string, string?>? environment = null)
     {
         D.Use(runtime.Log);
+        environment ??= Environment.GetEnvironmentVariable;
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
         UiSprites.Register(runtime.UI.Sprites);
         DialogTemplates.Register(runtime.Templates);
         HudBuild.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
-        runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime));
+        runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime, environment));
         LevelTemplates.Register(runtime);
         PropTemplates.Register(runtime);
         CharacterTemplates.Register(runtime);
         if (runtime.App.IsDevelopmentBuild)
         {
-            environment ??= Environment.GetEnvironmentVariable;
             runtime.Scenes.Register(UiGalleryScene.Name, scene => UiGalleryScene.Build(runtime, environment(UiGalleryScene.OpenVariable)));
         }
     }

@@ -59,16 +59,12 @@ public class AnimatorAllocationTests
             runtime.Step(AnimKit.Frame); // warm-up: every state and transition has been through once
 
         var seen = new HashSet<string>();
-        // The JIT may still be recompiling hot methods under a loaded test run; a full cycle in which
-        // the frames themselves allocate nothing is the proof, so take the best of three.
-        long allocated = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        // A full cycle of every figure's states.
+        long allocated = Allocations.Least(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 600; i++)
                 runtime.Step(AnimKit.Frame);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(20, runtime.Animations.AnimatorCount);

@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using Engine.Audio;
 
 namespace Engine.Tests.Audio;
@@ -66,9 +67,7 @@ public class RecordingAudioBackendTests
         }
 
         PlayFrames(600); // warm-up: pools, rings and dictionaries reach their size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        PlayFrames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() => PlayFrames(600));
 
         Assert.Equal(0, allocated);
         Assert.True(rt.Recording().TotalCalls > rt.Recording().Capacity);

@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using System.Numerics;
 using Engine.Particles;
 using Engine.Rendering;
@@ -64,15 +65,7 @@ public sealed class ParticleAllocationTests
         }
 
         Frames(240); // warm-up: every path taken and compiled
-        // The JIT may still be recompiling hot methods under a loaded test run; a window in which
-        // the frames themselves allocate nothing is the proof, so take the best of three.
-        long allocated = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(300);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long allocated = Allocations.Least(() => Frames(300));
 
         Assert.Equal(0, allocated);
         Assert.All(systems, s => Assert.InRange(s.ParticleCount, 190, 200)); // all busy, at or near their cap
