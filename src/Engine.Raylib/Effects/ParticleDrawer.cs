@@ -178,15 +178,15 @@ public static class ParticleDrawer
             switch (system.RenderMode)
             {
                 case ParticleRenderMode.Sparkle:
-                    Sparkle2D(centre, r * half, u * half, ToNative(p.Color));
+                    Sparkle(centre, r * half, u * half, ToNative(p.Color), flat: true);
                     break;
                 case ParticleRenderMode.Confetti:
                     // A tumbling card seen face on: it narrows and widens as it turns.
                     float turn = MathF.Cos(p.Rotation * 1.7f + p.Axis.X * 3f);
-                    Quad2D(centre, r * (half * MathF.Max(0.15f, MathF.Abs(turn))), u * half, ToNative(p.Color, 0.75f + 0.25f * MathF.Abs(turn)));
+                    Quad(centre, r * (half * MathF.Max(0.15f, MathF.Abs(turn))), u * half, ToNative(p.Color, 0.75f + 0.25f * MathF.Abs(turn)), flat: true);
                     break;
                 default:
-                    Quad2D(centre, r * half, u * half, ToNative(p.Color));
+                    Quad(centre, r * half, u * half, ToNative(p.Color), flat: true);
                     break;
             }
         }
@@ -203,34 +203,29 @@ public static class ParticleDrawer
         u = up * c - right * s;
     }
 
-    private static void Quad(Vector3 c, Vector3 r, Vector3 u, NativeColor color)
+    private static void Quad(Vector3 c, Vector3 r, Vector3 u, NativeColor color, bool flat = false)
     {
         Rlgl.CheckRenderBatchLimit(6);
         Color(color);
-        Vertex(c - r - u);
-        Vertex(c + r - u);
-        Vertex(c + r + u);
-        Vertex(c - r - u);
-        Vertex(c + r + u);
-        Vertex(c - r + u);
+        Span(c, r, u, flat);
     }
 
     // Four thin spikes from the centre: a long vertical pair and a shorter horizontal pair.
-    private static void Sparkle(Vector3 c, Vector3 r, Vector3 u, NativeColor color)
+    private static void Sparkle(Vector3 c, Vector3 r, Vector3 u, NativeColor color, bool flat = false)
     {
         const float Waist = 0.18f;
         Rlgl.CheckRenderBatchLimit(12);
         Color(color);
-        Spike(c, u, r * Waist);
-        Spike(c, -u, r * Waist);
-        Spike(c, r * 0.7f, u * Waist);
-        Spike(c, -r * 0.7f, u * Waist);
+        Spike(c, u, r * Waist, flat);
+        Spike(c, -u, r * Waist, flat);
+        Spike(c, r * 0.7f, u * Waist, flat);
+        Spike(c, -r * 0.7f, u * Waist, flat);
 
-        static void Spike(Vector3 c, Vector3 tip, Vector3 side)
+        static void Spike(Vector3 c, Vector3 tip, Vector3 side, bool flat)
         {
-            Vertex(c + tip);
-            Vertex(c + side);
-            Vertex(c - side);
+            Put(c + tip, flat);
+            Put(c + side, flat);
+            Put(c - side, flat);
         }
     }
 
@@ -250,13 +245,7 @@ public static class ParticleDrawer
         {
             float light = Vector3.Dot(Vector3.Normalize(normal), LightDirection);
             Color(ToNative(color, 0.55f + 0.45f * MathF.Max(0f, light)));
-            var f = c + normal;
-            Vertex(f - a - b);
-            Vertex(f + a - b);
-            Vertex(f + a + b);
-            Vertex(f - a - b);
-            Vertex(f + a + b);
-            Vertex(f - a + b);
+            Span(c + normal, a, b, flat: false);
         }
     }
 
@@ -269,45 +258,27 @@ public static class ParticleDrawer
         float light = MathF.Abs(Vector3.Dot(normal, LightDirection));
         Rlgl.CheckRenderBatchLimit(6);
         Color(ToNative(color, 0.5f + 0.5f * light));
-        Vertex(c - a - b);
-        Vertex(c + a - b);
-        Vertex(c + a + b);
-        Vertex(c - a - b);
-        Vertex(c + a + b);
-        Vertex(c - a + b);
+        Span(c, a, b, flat: false);
     }
 
-    private static void Quad2D(Vector3 c, Vector3 r, Vector3 u, NativeColor color)
+    /// <summary>Two triangles covering c ± a ± b; flat ones are canvas points in window pixels.</summary>
+    private static void Span(Vector3 c, Vector3 a, Vector3 b, bool flat)
     {
-        Rlgl.CheckRenderBatchLimit(6);
-        Color(color);
-        Vertex2(c - r - u);
-        Vertex2(c + r - u);
-        Vertex2(c + r + u);
-        Vertex2(c - r - u);
-        Vertex2(c + r + u);
-        Vertex2(c - r + u);
+        Put(c - a - b, flat);
+        Put(c + a - b, flat);
+        Put(c + a + b, flat);
+        Put(c - a - b, flat);
+        Put(c + a + b, flat);
+        Put(c - a + b, flat);
     }
 
-    private static void Sparkle2D(Vector3 c, Vector3 r, Vector3 u, NativeColor color)
+    private static void Put(Vector3 p, bool flat)
     {
-        const float Waist = 0.18f;
-        Rlgl.CheckRenderBatchLimit(12);
-        Color(color);
-        Spike(c, u, r * Waist);
-        Spike(c, -u, r * Waist);
-        Spike(c, r * 0.7f, u * Waist);
-        Spike(c, -r * 0.7f, u * Waist);
-
-        static void Spike(Vector3 c, Vector3 tip, Vector3 side)
-        {
-            Vertex2(c + tip);
-            Vertex2(c + side);
-            Vertex2(c - side);
-        }
+        if (flat)
+            Rlgl.Vertex2f(p.X, p.Y);
+        else
+            Vertex(p);
     }
-
-    private static void Vertex2(Vector3 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
