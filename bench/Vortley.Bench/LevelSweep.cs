@@ -49,7 +49,7 @@ public static class LevelSweep
             CharacterDef? character = null;
             for (int seed = 0; seed < attempts; seed++)
             {
-                using var game = Started();
+                using var game = Started(seed);
                 results.Add(Play(game, level, seed, decideEvery, mindsProps, Trace ? output : null));
                 def = GameController.Model.CurrentLevel!.Def;
                 character = game.Model.Characters.GetCharacter(def.Character);
@@ -65,10 +65,10 @@ public static class LevelSweep
         output.WriteLine($"({clock.Elapsed.TotalSeconds:0} s)");
     }
 
-    /// <summary>A game past its start-up, on level 1 in READY_TO_INTRO.</summary>
-    public static GameHarness Started()
+    /// <summary>A game past its start-up, on level 1 in READY_TO_INTRO; a seed makes its random draws replay.</summary>
+    public static GameHarness Started(int? seed = null)
     {
-        var game = new GameHarness();
+        var game = new GameHarness(seed: seed);
         game.LoadStartScene();
         if (!game.StepUntil(() => GameController.Instance?.Runtime == game.Runtime && GameController.Model.State == GameState.READY_TO_INTRO, 10))
             throw new InvalidOperationException("The game never started.");

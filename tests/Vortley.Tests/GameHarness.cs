@@ -15,8 +15,9 @@ public sealed class GameHarness : IDisposable
     public const float Frame = 1f / 60f;
 
     /// <param name="environment">The environment the game reads its development aids from; none by default.</param>
+    /// <param name="seed">Seeds the game's random draws (props, spawns, dances), so a run can be replayed.</param>
     public GameHarness(bool development = false, string? preferencesJson = null, Action<EngineRuntime>? beforeInstall = null,
-        Func<string, string?>? environment = null)
+        Func<string, string?>? environment = null, int? seed = null)
     {
         Folder = Directory.CreateTempSubdirectory("vortley-test-").FullName;
         PreferencesPath = Path.Combine(Folder, "preferences.json");
@@ -30,6 +31,7 @@ public sealed class GameHarness : IDisposable
             PreferencesPath = PreferencesPath,
             DataPath = Folder,
             IsDevelopmentBuild = development,
+            Random = seed is int s ? new Random(s) : null,
         });
         beforeInstall?.Invoke(Runtime);
         VortleyGame.Install(Runtime, environment ?? (_ => null));

@@ -37,7 +37,6 @@ public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandl
 
     private MeshRenderer? meshRenderer;
     private readonly WaitForSeconds burstWait = new(0);
-    private readonly Random random = Random.Shared;
 
     public override bool IsCollectable => false;
 
@@ -54,17 +53,17 @@ public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandl
     {
         if (meshRenderer != null)
             meshRenderer.Enabled = true;
-        var p = RandomPlace(bounds, minDist, random);
+        var p = RandomPlace(bounds, minDist, Runtime.Random);
         Transform.Position = p;
-        float x = rotationX.GetRandom(random);
+        float x = rotationX.GetRandom(Runtime.Random);
         // Turned by its placement ratio x / z read as radians.
-        float y = rotationY.GetRandom(random) + p.X / p.Z * 57.29578f;
-        float z = rotationZ.GetRandom(random);
+        float y = rotationY.GetRandom(Runtime.Random) + p.X / p.Z * 57.29578f;
+        float z = rotationZ.GetRandom(Runtime.Random);
         Transform.Rotation = Euler.ToQuaternion(x, y, z);
-        Transform.LocalScale = new Vector3(data.Scale.GetRandom(random));
+        Transform.LocalScale = new Vector3(data.Scale.GetRandom(Runtime.Random));
         if (rb != null)
         {
-            rb.Mass = data.Mass.GetRandom(random);
+            rb.Mass = data.Mass.GetRandom(Runtime.Random);
             rb.IsKinematic = false;
         }
     }

@@ -48,7 +48,7 @@ public class Spawner : Component
         {
             var level = CurrentLevel();
             // An unknown id ends the batch here, quietly.
-            if (!Controller.Model!.Obstacles.TryGet(level.Obstacles.GetRandom(), out var def))
+            if (!Controller.Model!.Obstacles.TryGet(level.Obstacles.GetRandom(Runtime.Random), out var def))
                 break;
             Spawn(def, level.DistanceStart + 3);
         }
@@ -66,7 +66,7 @@ public class Spawner : Component
         for (int i = 0; i < snapshot.Length; i++)
         {
             if (snapshot[i] is ObstacleBase obstacle && !obstacle.GameObject.IsDestroyed)
-                obstacle.Burst(BurstDelay.GetRandom());
+                obstacle.Burst(BurstDelay.GetRandom(Runtime.Random));
         }
     }
 
@@ -81,9 +81,9 @@ public class Spawner : Component
         while (true)
         {
             // A rate of 0 waits for ever.
-            wait.Seconds = 1f / level.ObstacleRate.GetRandom();
+            wait.Seconds = 1f / level.ObstacleRate.GetRandom(Runtime.Random);
             yield return wait;
-            var id = level.Obstacles.GetRandom();
+            var id = level.Obstacles.GetRandom(Runtime.Random);
             var def = Controller.Model!.Obstacles.Get(id);
             if (def == null)
             {
