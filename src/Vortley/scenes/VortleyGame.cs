@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Resources;
+using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
@@ -18,6 +19,7 @@ public static class VortleyGame
     /// <param name="environment">Reads an environment variable (development aids only); the process environment when null.</param>
     public static void Install(EngineRuntime runtime, Func<string, string?>? environment = null)
     {
+        GameRuntime.Install(runtime);
         D.Use(runtime.Log);
         environment ??= Environment.GetEnvironmentVariable;
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
