@@ -5,7 +5,6 @@ using Engine.Audio;
 using Engine.Input;
 using Engine.UI;
 using Velmora;
-using Velmora.Utils;
 using Velmora.Vortley;
 
 namespace Vortley.Tests.Dialogs;

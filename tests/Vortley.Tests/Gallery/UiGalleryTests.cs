@@ -3,7 +3,6 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.UI;
 using Velmora;
-using Velmora.Utils;
 using Velmora.Vortley;
 
 namespace Vortley.Tests.Gallery;

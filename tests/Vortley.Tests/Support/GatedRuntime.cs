@@ -6,7 +6,7 @@ namespace Vortley.Tests;
 /// <summary>
 /// A bare runtime for component tests whose log feeds a <see cref="LogGate"/>: disposing it fails the
 /// test when a hook threw or an error was logged that the test did not declare. Lines written through
-/// the game's log facade reach it only where the test points the facade here.
+/// the game's log facade reach it only where the test points the facade at <see cref="Logger"/>.
 /// </summary>
 public sealed class GatedRuntime : IDisposable
 {
@@ -14,15 +14,12 @@ public sealed class GatedRuntime : IDisposable
     {
         Logger = new Logger();
         Logger.AddSink(Gate);
-        Logger.AddSink(Log);
         Runtime = new EngineRuntime(new RuntimeOptions { Logger = Logger });
     }
 
     public EngineRuntime Runtime { get; }
 
     public Logger Logger { get; }
-
-    public MemorySink Log { get; } = new();
 
     public LogGate Gate { get; } = new();
 
