@@ -18,8 +18,8 @@ public static class PoolScene
 
     public static EngineRuntime Create()
     {
-        Pooler.Reset();
         var runtime = new EngineRuntime(new RuntimeOptions { Random = new Random(1) });
+        GameRuntime.Install(runtime);
         Builds = 0;
         var template = new Template(Key, go =>
         {
@@ -34,11 +34,11 @@ public static class PoolScene
         return runtime;
     }
 
-    /// <summary>Disposes the runtime and forgets its host.</summary>
+    /// <summary>Disposes the runtime and uninstalls it, so its pools go with it.</summary>
     public static void Destroy(EngineRuntime runtime)
     {
         runtime.Dispose();
-        Pooler.Reset();
+        GameRuntime.Release(runtime);
     }
 
     public static void Step(EngineRuntime runtime, int frames)

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Vortley.Bench;
 
-// A quick mode by name prints its figures without BenchmarkDotNet; anything else goes to
+// A quick mode (or a tool) by name runs without BenchmarkDotNet; anything else goes to
 // BenchmarkDotNet (--filter and friends).
 var quick = new Dictionary<string, Action<TextWriter>>
 {
@@ -14,6 +14,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["anim"] = AnimQuickRun.Run,
     ["levels"] = LevelSweep.Run,
     ["game"] = GameFrameQuickRun.Run,
+    ["poses"] = PoseSheetTool.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

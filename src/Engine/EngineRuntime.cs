@@ -76,6 +76,9 @@ public sealed class EngineRuntime : IDisposable
 
     public Preferences Preferences { get; }
 
+    /// <summary>Per-runtime state of the layers above the engine (the game's pool registry, for one).</summary>
+    public RuntimeServices Services { get; } = new();
+
     public TextResources TextResources { get; } = new();
 
     public AppServices App { get; }

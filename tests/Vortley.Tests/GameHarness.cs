@@ -2,13 +2,15 @@ using Engine;
 using Engine.Logging;
 using Engine.Resources;
 using Velmora.GameCore;
+using Velmora.Utils;
 using Velmora.Vortley;
 
 namespace Vortley.Tests;
 
 /// <summary>
 /// A headless game on a manual clock: a runtime with the game installed, an in-memory log and a
-/// preferences file in a temp folder that is removed afterwards.
+/// preferences file in a temp folder that is removed afterwards. Disposing it releases the game's
+/// statics and fails the test on an error line it did not declare (<see cref="ExpectError"/>).
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
@@ -24,6 +26,7 @@ public sealed class GameHarness : IDisposable
         if (preferencesJson != null)
             File.WriteAllText(PreferencesPath, preferencesJson);
         Logger = new Logger();
+        Logger.AddSink(Gate);
         Logger.AddSink(Log);
         Runtime = new EngineRuntime(new RuntimeOptions
         {
@@ -44,6 +47,9 @@ public sealed class GameHarness : IDisposable
     public Logger Logger { get; }
 
     public MemorySink Log { get; } = new();
+
+    /// <summary>Sees every error line of the run; checked on dispose.</summary>
+    public LogGate Gate { get; } = new();
 
     public EngineRuntime Runtime { get; }
 
@@ -77,11 +83,15 @@ public sealed class GameHarness : IDisposable
             Runtime.Step(Frame);
     }
 
+    /// <summary>Declares that the test provokes error lines containing <paramref name="fragment"/>.</summary>
+    public void ExpectError(string fragment) => Gate.ExpectError(fragment);
+
     public ControllerModel Model => Controller.Model ?? throw new InvalidOperationException("No controller yet.");
 
     public void Dispose()
     {
         Runtime.Dispose();
+        GameRuntime.Release(Runtime);
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -89,6 +99,7 @@ public sealed class GameHarness : IDisposable
         catch (IOException)
         {
         }
+        Gate.Check();
     }
 }
 

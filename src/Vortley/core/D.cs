@@ -12,6 +12,13 @@ public static class D
 
     public static void Use(Logger target) => logger = target;
 
+    /// <summary>Goes back to standard error if lines go to <paramref name="target"/>, which is going away.</summary>
+    public static void Forget(Logger target)
+    {
+        if (ReferenceEquals(logger, target))
+            logger = CreateFallback();
+    }
+
     public static void Log(object? msg) => logger.Info(Text(msg));
 
     public static void LogWarning(object? msg) => logger.Warning(Text(msg));

@@ -19,9 +19,14 @@ public static class GameRuntime
         Current = runtime;
     }
 
-    /// <summary>Forgets <paramref name="runtime"/> if it is the installed one (its host is shutting down).</summary>
+    /// <summary>
+    /// Forgets <paramref name="runtime"/> if it is the installed one (its host is shutting down), and
+    /// points the log facade away from its logger, whose sinks may hold the runtime's objects.
+    /// </summary>
     public static void Release(EngineRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        D.Forget(runtime.Log);
         if (ReferenceEquals(Current, runtime))
             Current = null;
     }

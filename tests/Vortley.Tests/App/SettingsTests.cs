@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Logging;
 using Velmora.Vortley;
 
@@ -81,7 +80,8 @@ public class SettingsTests
     [Fact]
     public void Development_switches_round_trip_through_the_preferences()
     {
-        using var rt = new EngineRuntime();
+        using var gated = new GatedRuntime();
+        var rt = gated.Runtime;
         var settings = new Settings(() => rt.Preferences);
 
         settings.Load();

@@ -145,6 +145,7 @@ public class StartUpTests
         {
             rt.TextResources.AddProvider(new ThrowingResources());
         });
+        game.ExpectError("sheet store is offline");
         bool gameScene = false;
         game.Runtime.Scenes.SceneLoaded += (scene, _) => gameScene |= scene.Name == GameScene.Name;
         game.LoadStartScene();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Vortley.Tests.Character;
 
@@ -8,7 +7,8 @@ public class WobbleTests
     [Fact]
     public void A_wobble_bobs_its_target_on_the_vertical_and_spins_it_about_its_own_axes()
     {
-        using var runtime = new EngineRuntime();
+        using var gated = new GatedRuntime();
+        var runtime = gated.Runtime;
         var holder = runtime.CreateObject("holder");
         var target = holder.CreateChild("target").Transform;
         target.LocalPosition = new Vector3(3, 0, 3);
@@ -30,10 +30,24 @@ public class WobbleTests
     }
 
     [Fact]
-    public void A_wobble_without_a_target_does_nothing()
+    public void A_wobble_without_a_target_leaves_everything_where_it_is()
     {
-        using var runtime = new EngineRuntime();
-        runtime.CreateObject("holder").AddComponent<Wobble>();
-        runtime.Step(0.1f);
+        // The gate fails the test if the frame hook throws: the runtime would only log it.
+        using var gated = new GatedRuntime();
+        var runtime = gated.Runtime;
+        var holder = runtime.CreateObject("holder");
+        var child = holder.CreateChild("child").Transform;
+        holder.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.LocalPosition = new Vector3(0, 1, 0);
+        var wobble = holder.AddComponent<Wobble>();
+
+        for (int i = 0; i < 6; i++)
+            runtime.Step(0.05f);
+
+        Assert.True(wobble.IsActiveAndEnabled);
+        Assert.Equal(new Vector3(1, 2, 3), holder.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, holder.Transform.LocalRotation);
+        Assert.Equal(new Vector3(0, 1, 0), child.LocalPosition);
+        Assert.Equal(Quaternion.Identity, child.LocalRotation);
     }
 }

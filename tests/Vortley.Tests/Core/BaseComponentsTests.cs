@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Animation;
 using Engine.Logging;
 using Velmora.Utils;
@@ -25,7 +24,8 @@ public class BaseComponentsTests
     public void Tagged_lines_name_the_most_derived_class_and_carry_the_context()
     {
         var sink = Capture();
-        using var rt = new EngineRuntime();
+        using var gated = new GatedRuntime();
+        var rt = gated.Runtime;
         var fancy = rt.CreateUIObject("w").AddComponent<FancyWidget>();
 
         fancy.Log("hello");
@@ -50,7 +50,8 @@ public class BaseComponentsTests
     [Fact]
     public void RectTransform_is_cached_for_UI_objects_and_stays_empty_for_plain_ones()
     {
-        using var rt = new EngineRuntime();
+        using var gated = new GatedRuntime();
+        var rt = gated.Runtime;
         var ui = rt.CreateUIObject("ui").AddComponent<Widget>();
         var plain = rt.CreateObject("plain").AddComponent<Widget>();
 
@@ -65,7 +66,8 @@ public class BaseComponentsTests
     [InlineData(0.1f, 7)] // a 0.1 s clip at 60 fps ends in its 7th frame
     public void WhilePlaying_waits_one_frame_then_until_the_clip_ends(float clipLength, int expectedFrames)
     {
-        using var rt = new EngineRuntime();
+        using var gated = new GatedRuntime();
+        var rt = gated.Runtime;
         var host = rt.CreateUIObject("dialog").AddComponent<Widget>();
         var animation = host.AddComponent<ClipAnimation>();
         if (clipLength > 0)

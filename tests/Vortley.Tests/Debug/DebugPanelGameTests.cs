@@ -17,11 +17,7 @@ public sealed class DebugPanelGameTests : IDisposable
     private readonly ScriptedInput input = new();
     private GameHarness? game;
 
-    public void Dispose()
-    {
-        game?.Dispose();
-        Pooler.Reset();
-    }
+    public void Dispose() => game?.Dispose();
 
     private GameHarness Game => game!;
 
@@ -31,7 +27,6 @@ public sealed class DebugPanelGameTests : IDisposable
 
     private GameHarness Start(bool development = true, string? preferencesJson = null)
     {
-        Pooler.Reset();
         game = new GameHarness(development, preferencesJson);
         game.Runtime.Input.Source = input;
         game.LoadStartScene();

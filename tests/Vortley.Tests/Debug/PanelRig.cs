@@ -1,13 +1,17 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Engine.Logging;
 using Engine.UI;
 using Velmora.Utils;
 using Velmora.Vortley;
 
 namespace Vortley.Tests.Debug;
 
-/// <summary>The scene's debug panel on a bare runtime, with a scripted pointer and a preferences file that can outlive it.</summary>
+/// <summary>
+/// The scene's debug panel on a bare runtime, with a scripted pointer and a preferences file that can
+/// outlive it. Disposing it fails the test on an error line (a hook's exception, say).
+/// </summary>
 internal sealed class PanelRig : IDisposable
 {
     public const float Frame = 1f / 60f;
@@ -15,10 +19,18 @@ internal sealed class PanelRig : IDisposable
     public readonly EngineRuntime Runtime;
     public readonly DebugManager Panel;
     public readonly ScriptedInput Input = new();
+    public readonly LogGate Gate = new();
 
     public PanelRig(string? preferencesPath = null, bool development = true, string? openVariable = null)
     {
-        Runtime = new EngineRuntime(new RuntimeOptions { PreferencesPath = preferencesPath, IsDevelopmentBuild = development });
+        var logger = new Logger();
+        logger.AddSink(Gate);
+        Runtime = new EngineRuntime(new RuntimeOptions
+        {
+            Logger = logger,
+            PreferencesPath = preferencesPath,
+            IsDevelopmentBuild = development,
+        });
         Runtime.Input.Source = Input;
         Panel = DebugPanelBuild.Build(Runtime, name => name == DebugPanelBuild.OpenVariable ? openVariable : null);
         Step();
@@ -57,5 +69,9 @@ internal sealed class PanelRig : IDisposable
 
     public static bool Shows(GameObject go) => go.ActiveInHierarchy;
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Gate.Check();
+    }
 }

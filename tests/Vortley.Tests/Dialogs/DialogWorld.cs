@@ -19,11 +19,11 @@ public sealed class DialogWorld : IDisposable
 
     public DialogWorld()
     {
-        Pooler.Reset();
         var logger = new Logger();
         logger.AddSink(Log);
         Runtime = new EngineRuntime(new RuntimeOptions { Logger = logger });
         D.Use(logger);
+        GameRuntime.Install(Runtime);
 
         var paths = new[]
         {
@@ -101,7 +101,7 @@ public sealed class DialogWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        Pooler.Reset();
+        GameRuntime.Release(Runtime);
         D.Use(previous);
     }
 

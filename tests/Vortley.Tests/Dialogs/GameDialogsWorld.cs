@@ -5,7 +5,6 @@ using Engine.Audio;
 using Engine.Input;
 using Engine.UI;
 using Velmora;
-using Velmora.Utils;
 using Velmora.Vortley;
 
 namespace Vortley.Tests.Dialogs;
@@ -18,7 +17,6 @@ public sealed class GameDialogsWorld : IDisposable
 {
     public GameDialogsWorld(string? preferencesJson = null)
     {
-        Pooler.Reset();
         Game = new GameHarness(preferencesJson: preferencesJson);
         Runtime.Input.Source = Input;
         Runtime.ScreenSize = new Vector2(540, 960);
@@ -77,9 +75,5 @@ public sealed class GameDialogsWorld : IDisposable
         return prefs.RootElement.TryGetProperty("save", out var save) ? JsonDocument.Parse(save.GetString()!).RootElement.Clone() : null;
     }
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        Pooler.Reset();
-    }
+    public void Dispose() => Game.Dispose();
 }

@@ -3,7 +3,6 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.UI;
 using Velmora;
-using Velmora.Utils;
 using Velmora.Vortley;
 
 namespace Vortley.Tests.Gallery;
@@ -13,15 +12,10 @@ public sealed class UiGalleryTests : IDisposable
 {
     private GameHarness? game;
 
-    public void Dispose()
-    {
-        game?.Dispose();
-        Pooler.Reset();
-    }
+    public void Dispose() => game?.Dispose();
 
     private UiGallery Start(string? openAtStart)
     {
-        Pooler.Reset();
         game = new GameHarness(development: true,
             environment: name => name == UiGalleryScene.OpenVariable ? openAtStart : null);
         game.Runtime.Scenes.LoadSceneNow(UiGalleryScene.Name);

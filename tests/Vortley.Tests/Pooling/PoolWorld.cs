@@ -11,23 +11,23 @@ public class CrateBody : Poolable;
 public class Message : PoolableUI;
 
 /// <summary>
-/// A runtime on a manual clock with a few templates, the log facade pointed at a memory sink and the
-/// pool registry emptied before and after.
+/// A runtime on a manual clock with a few templates, installed as the game's runtime so the pools
+/// reach its registry, with the log facade pointed at a memory sink and the error gate on its log.
 /// </summary>
 public sealed class PoolWorld : IDisposable
 {
     public const string CratePath = "Prefabs/Crate";
     public const string PlainPath = "Prefabs/Plain";
 
-    private readonly Logger previous = D.Logger;
     private readonly Dictionary<string, int> builds = [];
 
     public PoolWorld()
     {
-        Pooler.Reset();
         var logger = new Logger();
+        logger.AddSink(Gate);
         logger.AddSink(Log);
         Runtime = new EngineRuntime(new RuntimeOptions { Logger = logger });
+        GameRuntime.Install(Runtime);
         D.Use(logger);
 
         Crate = Register("Crate", go => go.AddComponent<CrateBody>(), CratePath);
@@ -43,6 +43,8 @@ public sealed class PoolWorld : IDisposable
     public EngineRuntime Runtime { get; }
 
     public MemorySink Log { get; } = new();
+
+    public LogGate Gate { get; } = new();
 
     public Template Crate { get; }
 
@@ -85,8 +87,8 @@ public sealed class PoolWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        Pooler.Reset();
-        D.Use(previous);
+        GameRuntime.Release(Runtime);
+        Gate.Check();
     }
 
     private Template Register(string name, Action<GameObject> build, string path, bool ui = false)

@@ -275,25 +275,53 @@ public sealed class PoolerTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_host_stays_listed_and_is_skipped()
+    public void A_destroyed_host_leaves_the_registry_and_the_next_host_with_the_key_serves()
     {
         var template = world.SceneTemplate(world.Crate);
         var first = world.Host(PoolWorld.Scene(template));
         var second = world.Host(PoolWorld.Scene(template));
+        Assert.Equal([first, second], Pooler.Poolers);
         world.Runtime.Destroy(first.GameObject);
         world.Step();
 
+        Assert.Equal([second], Pooler.Poolers);
         var crate = world.SpawnCrate();
         Assert.Contains(crate, second.Pools["Crate"].spawned);
         crate.Destroy();
         Assert.Equal([crate], second.Pools["Crate"].queue);
-        Assert.Equal([first, second], Pooler.Poolers);
 
         world.Runtime.Destroy(second.GameObject);
         world.Step();
+        Assert.Empty(Pooler.Poolers);
         Assert.False(Pooler.Contains("Crate"));
         Assert.Null(Pooler.Spawn<CrateBody>("Crate", null, null, default));
         Assert.Equal(["#Pooler# Pooler does not contain Crate"], world.Warnings);
+    }
+
+    [Fact]
+    public void Each_runtime_keeps_its_own_hosts_and_lookups_reach_the_installed_one()
+    {
+        world.Host(PoolWorld.Scene(world.SceneTemplate(world.Crate)));
+        var crate = world.SpawnCrate();
+        using var other = new GatedRuntime();
+        var stranger = other.Runtime.CreateObject("Pools").AddComponent<PoolerPart>();
+        Assert.DoesNotContain(stranger, Pooler.Poolers);
+
+        GameRuntime.Install(other.Runtime);
+        try
+        {
+            Assert.Equal([stranger], Pooler.Poolers);
+            Assert.False(Pooler.Contains("Crate"));
+            // An object goes back to the hosts of the runtime it lives in, whichever is installed.
+            crate.Destroy();
+            Assert.True(crate.IsPooled);
+        }
+        finally
+        {
+            GameRuntime.Install(world.Runtime);
+        }
+        Assert.Same(crate, world.SpawnCrate());
+        Assert.Empty(world.Log.Entries);
     }
 
     [Fact]

@@ -2,8 +2,11 @@ using Engine;
 
 namespace Velmora.Utils;
 
-/// <summary>A pooled scene object. Derived classes extend <see cref="Destroy"/> with their own clean-up, then call the base.</summary>
-public class Poolable : Component, IPoolable
+/// <summary>
+/// A pooled scene object. Derived classes extend <see cref="Destroy"/> with their own clean-up, then
+/// call the base. Its tagged <c>Log</c> and <c>LogWarning</c> come from <see cref="BaseBehaviour"/>.
+/// </summary>
+public class Poolable : BaseBehaviour, IPoolable
 {
     private string poolKey = string.Empty;
     private bool isPooled;
@@ -40,8 +43,4 @@ public class Poolable : Component, IPoolable
         current?.Invoke(this, false);
         Pooler.Despawn(this);
     }
-
-    public virtual void Log(string msg) => D.Log(this, msg);
-
-    public virtual void LogWarning(string msg) => D.LogWarning(this, msg);
 }

@@ -1,43 +1,4 @@
-using Engine;
-
 namespace Velmora.Utils;
 
-/// <summary>A pooled UI object; the same contract as <see cref="Poolable"/>.</summary>
-public class PoolableUI : BaseBehaviour, IPoolable
-{
-    private string poolKey = string.Empty;
-    private bool isPooled;
-
-    /// <summary>The tracker that <see cref="Destroy"/> reports to; empty when none.</summary>
-    protected PoolTracker? tracker;
-
-    public virtual string PoolKey
-    {
-        get => poolKey;
-        set => poolKey = value;
-    }
-
-    public virtual bool IsPooled
-    {
-        get => isPooled;
-        set => isPooled = value;
-    }
-
-    public virtual GameObject SceneObject => GameObject;
-
-    public virtual void SetTracker(PoolTracker tracker)
-    {
-        this.tracker = tracker;
-        tracker?.Invoke(this, true);
-    }
-
-    public virtual void Remove() => Destroy();
-
-    public virtual void Destroy()
-    {
-        var current = tracker;
-        tracker = null;
-        current?.Invoke(this, false);
-        Pooler.Despawn(this);
-    }
-}
+/// <summary>A pooled UI object: the contract of <see cref="Poolable"/>, under the name the UI classes derive from.</summary>
+public class PoolableUI : Poolable;

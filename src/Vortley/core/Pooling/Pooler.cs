@@ -3,31 +3,24 @@ using Engine;
 namespace Velmora.Utils;
 
 /// <summary>
-/// The registry of pool hosts and the game's entry points to the pools. A host stays listed after
-/// it is destroyed; every lookup skips it.
+/// The game's entry points to the pools. Lookups by key reach the hosts of the runtime the game is
+/// installed in (<see cref="GameRuntime.Current"/>); a host registers with the runtime it lives in,
+/// and a returned object goes back to the hosts of its own runtime.
 /// </summary>
 public static partial class Pooler
 {
-    private static List<PoolerPart>? poolers;
+    /// <summary>The installed runtime's hosts in registration order; a destroyed host has left.</summary>
+    public static IReadOnlyList<PoolerPart> Poolers => Installed?.Hosts ?? [];
 
-    /// <summary>Kept for the scene setup; nothing reads it.</summary>
-    public static PoolerPart? Instance;
-
-    /// <summary>The registered hosts in registration order, destroyed ones included.</summary>
-    public static IReadOnlyList<PoolerPart> Poolers => poolers ?? (IReadOnlyList<PoolerPart>)[];
+    private static PoolRegistry? Installed => GameRuntime.Current is { } runtime ? PoolRegistry.Of(runtime) : null;
 
     public static void RegisterPooler(PoolerPart pooler)
     {
-        poolers ??= [];
-        if (poolers.Contains(pooler))
-        {
+        if (!PoolRegistry.Of(pooler.Runtime).Add(pooler))
             D.LogWarning("#Pooler# Cannot register pooler to poolermanager. It is already registered");
-            return;
-        }
-        poolers.Add(pooler);
     }
 
-    public static void UnregisterPooler(PoolerPart pooler) => poolers?.Remove(pooler);
+    public static void UnregisterPooler(PoolerPart pooler) => PoolRegistry.Of(pooler.Runtime).Remove(pooler);
 
     /// <summary>Takes an object out of the pool named <paramref name="key"/>; nothing when no live host has the key.</summary>
     public static T? Spawn<T>(string key, Transform? parent, PoolTracker? tracker, SpawnOptions options)
@@ -65,15 +58,7 @@ public static partial class Pooler
             D.LogWarning("#Pooler# KeyPool is null or empty: " + item);
             return;
         }
-        if (poolers == null)
-            return;
-        for (int i = 0; i < poolers.Count; i++)
-        {
-            var host = poolers[i];
-            // Once one host has taken the object back (or destroyed it), no other may queue it too.
-            if (!host.IsDestroyed && host.TryDespawn(item))
-                return;
-        }
+        PoolRegistry.Of(item.SceneObject.Runtime).Despawn(item);
     }
 
     /// <summary>Whether a live registered host has a pool with that key.</summary>
@@ -123,23 +108,5 @@ public static partial class Pooler
             poolable.Destroy();
     }
 
-    /// <summary>Forgets every host; the game never does, tests start each case clean.</summary>
-    internal static void Reset()
-    {
-        poolers = null;
-        Instance = null;
-    }
-
-    private static PoolerPart? FindHost(string key)
-    {
-        if (poolers == null)
-            return null;
-        for (int i = 0; i < poolers.Count; i++)
-        {
-            var host = poolers[i];
-            if (!host.IsDestroyed && host.HasPoolKey(key))
-                return host;
-        }
-        return null;
-    }
+    private static PoolerPart? FindHost(string key) => Installed?.FindHost(key);
 }

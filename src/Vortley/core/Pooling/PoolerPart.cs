@@ -5,7 +5,8 @@ namespace Velmora.Utils;
 
 /// <summary>
 /// A scene component hosting named pools. It registers itself with <see cref="Pooler"/> and makes
-/// the pools of its definitions when it is created. Idle objects wait inactive under its transform.
+/// the pools of its definitions when it is created, and leaves the registry when it is destroyed.
+/// Idle objects wait inactive under its transform.
 /// </summary>
 public class PoolerPart : Component
 {
@@ -44,6 +45,9 @@ public class PoolerPart : Component
             }
         }
     }
+
+    // Leaving keeps the registry to live hosts, so nothing of a finished scene or runtime stays reachable through it.
+    protected override void OnDestroy() => Pooler.UnregisterPooler(this);
 
     public bool HasPoolKey(string key) => TryGetPool(key, out _);
 

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Engine.Animation;
 
-namespace Engine.Tests.Animation.Support;
+namespace Vortley.Bench;
 
 /// <summary>
 /// Draws stick figures of clip poses into a picture, a row per clip and a column per moment, seen
