@@ -70,7 +70,7 @@ internal sealed partial class SourceFolders
     // A declaration starts its line, after any modifiers, so prose in comments does not count.
     [GeneratedRegex(
         @"^[ \t]*(?:(?:public|internal|private|protected|static|sealed|abstract|partial|readonly|file|unsafe|new|ref)\s+)*" +
-        @"(?:class|struct|interface|enum|record(?:\s+(?:class|struct))?|delegate\s+[\w.<>\[\]?, ]+?)\s+(?<name>[A-Za-z_]\w*)(?<generic><[^>]*>)?\s*[({:;\r\n]",
+        @"(?:class|struct|interface|enum|record(?:\s+(?:class|struct))?|delegate\s+[\w.<>\[\]?, ]+?)\s+(?<name>[A-Za-z_]\w*)(?<generic><[^>]*>)?\s*(?:[({:;\r\n]|where\b)",
         RegexOptions.Multiline)]
     private static partial Regex Declaration();
 }
