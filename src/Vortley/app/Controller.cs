@@ -1,5 +1,4 @@
 using Engine;
-using Velmora.Parser;
 using Velmora.Utils;
 
 namespace Velmora.GameCore;
@@ -103,11 +102,9 @@ public class Controller : Component, IUpdate
         if (app.IsDevelopmentBuild)
         {
             model.Settings.Load();
+            // No group is offered from the sheet's header yet, so the fetched text only saves the model a second fetch.
             if (model.Settings.ABTestSelector)
-            {
                 settingsTSV = await model.GetSettingsAsync() ?? string.Empty;
-                OfferTestGroups(settingsTSV);
-            }
         }
 
         await model.Init(testGroup, settingsTSV);
@@ -120,14 +117,5 @@ public class Controller : Component, IUpdate
             await Runtime.Routines.Delay((float)(MIN_SPLASH_SECONDS - elapsed));
 
         LoadScene(GAME_SCENE);
-    }
-
-    /// <summary>The test groups a selector would offer: the settings sheet's header cells. No choice is made yet.</summary>
-    private static string[] OfferTestGroups(string settingsTSV)
-    {
-        if (settingsTSV.Length == 0)
-            return [];
-        var lines = TSVParser.SplitLines(settingsTSV);
-        return lines.Length >= 2 ? lines[1].Split('\t') : [];
     }
 }

@@ -56,6 +56,7 @@ public class ControllerModel : BaseBehaviour
     protected override void Awake()
     {
         Levels = GetComponent<Levels>() ?? AddComponent<Levels>();
+        Levels.Grouping = () => Settings.LevelGrouping;
         Characters = GetComponent<Characters>() ?? AddComponent<Characters>();
         Obstacles = GetComponent<Obstacles>() ?? AddComponent<Obstacles>();
         Translations = GetComponent<Translations>() ?? AddComponent<Translations>();

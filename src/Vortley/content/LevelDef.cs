@@ -66,8 +66,3 @@ public class LevelData
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "[LevelData id={0} title={1}]", Def.Id, Def.Title);
 }
-
-/// <summary>Raised by the level run when the level changes.</summary>
-public class LevelEvent : GameEvent<LevelData, bool, GameModel.LevelChangeData>
-{
-}

@@ -1,4 +1,3 @@
-using Velmora.GameCore;
 using Velmora.Parser;
 using Velmora.Utils;
 
@@ -14,8 +13,8 @@ public class Levels : BaseBehaviour
 
     private RandomList<LevelDef>? randomList;
 
-    /// <summary>Where the level grouping comes from; the running game's settings unless set.</summary>
-    public Func<int> Grouping { get; set; } = () => Controller.Model?.Settings.LevelGrouping ?? 1;
+    /// <summary>Where the level grouping comes from: the application model hands in its settings; 1 on its own.</summary>
+    public Func<int> Grouping { get; set; } = () => 1;
 
     internal RandomList<LevelDef>? RandomList => randomList;
 

@@ -11,14 +11,12 @@ namespace Velmora.Vortley;
 
 /// <summary>
 /// The game scene's controller and the game's main loop: it builds the level scene for the current
-/// level, moves each run through its states, counts stars, decides win and loss, runs the
-/// end-of-level sequence and asks the model for the next level.
+/// level, moves each run through its states, counts stars and decides win and loss; what follows
+/// the end is <see cref="EndOfLevel"/>'s. It names the HUD only to start and end it: everything the
+/// player should see, it announces through its events.
 /// </summary>
 public class GameController : ControllerLocal
 {
-    private static readonly WaitForSeconds WaitOne = new(1f);
-    private static readonly WaitForSeconds WaitTwo = new(2f);
-
     public Camera Camera = null!;
     public VirtualCamera? CamEnd;
     public VirtualCamera? CamGame;
@@ -34,9 +32,29 @@ public class GameController : ControllerLocal
     private DebugManager debugManager = null!;
     private Routine? _coEndGame;
     private GameEndResult endResult = GameEndResult.NONE;
+    private EndOfLevel endOfLevel = null!;
+    private Action announcePoints = null!;
 
     // Made with the level, not when its intro ends.
     private string goalText = string.Empty;
+
+    /// <summary>A new run is built and waits for its intro.</summary>
+    public readonly GameEvent<LevelData> OnLevelReady = new();
+
+    /// <summary>The run has started: the player touched the controls, or the settings start at once.</summary>
+    public readonly GameEvent OnRunStarted = new();
+
+    /// <summary>A short text for the player and the seconds it floats.</summary>
+    public readonly GameEvent<string, float> OnMessage = new();
+
+    /// <summary>
+    /// A star was counted at this world position. The count is announced only by the callback,
+    /// which the listener runs once the star it flies reaches the counter.
+    /// </summary>
+    public readonly GameEvent<Vector3, Action> OnStarScored = new();
+
+    /// <summary>The end dialog of this result should open now; the end routine waits while any dialog is open.</summary>
+    public readonly GameEvent<GameEndResult> OnEndDialog = new();
 
     public static GameController? Instance => instance;
 
@@ -66,6 +84,8 @@ public class GameController : ControllerLocal
         debugManager = Runtime.FindFirstObjectByType<DebugManager>()!;
         model = GetComponentInChildren<GameModel>()!;
         haptic = GetComponent<GameHapticManager>()!;
+        announcePoints = model.ResPoints.DispatchChange;
+        endOfLevel = new EndOfLevel(model, dialogView, PlayWinJingle, OnEndDialog.Invoke);
     }
 
     // A controller left over from an unloaded scene must not answer for the next one.
@@ -107,9 +127,8 @@ public class GameController : ControllerLocal
         model.State = GameState.INITIALIZING;
         model.SetPaused(true);
         game?.Init(OnGameInited);
-        ui.SetLevel(model.CurrentLevel!);
-        ui.TutorialShow(true);
         goalText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Collect {0} stars", data.Def.Score);
+        OnLevelReady.Invoke(model.CurrentLevel!);
     }
 
     public void OnGameInited()
@@ -131,7 +150,7 @@ public class GameController : ControllerLocal
         if (model.State != GameState.INTRO)
             return;
         ChangeState(GameState.READY_TO_START);
-        ui.AddMessage(goalText, 2);
+        OnMessage.Invoke(goalText, 2);
     }
 
     public void GameStart()
@@ -141,14 +160,14 @@ public class GameController : ControllerLocal
         D.Log("Game Start");
         model.SetPaused(false);
         ChangeState(GameState.RUNNING);
-        ui.TutorialShow(false);
+        OnRunStarted.Invoke();
     }
 
     public void Score(Vector3 sourceWorld)
     {
         var points = model.ResPoints;
         points.AddAmount(1, false);
-        ui.AddParticleStar(sourceWorld, points.DispatchChange);
+        OnStarScored.Invoke(sourceWorld, announcePoints);
         if (points.AmountInt >= model.CurrentLevel!.Def.Score)
             GameOutroStarted(GameEndResult.WIN);
     }
@@ -190,48 +209,13 @@ public class GameController : ControllerLocal
     {
         dialogView.Clear(true);
         D.Log("#GameEnd# END GAME: " + endResult);
-        model.State = GameState.ENDED;
-        game?.GameStateChange(GameState.ENDED, endResult);
-
-        switch (endResult)
-        {
-            case GameEndResult.WIN:
-                yield return WaitOne;
-                Controller.Sound?.PlayOneShot(clipWin, 1);
-                yield return WaitTwo;
-                dialogView.Clear(true);
-                ShowWinDialog();
-                while (dialogView.HasDialogs)
-                    yield return null;
-                model.ChangeLevel(1, true, GameModel.LevelChangeData.NONE);
-                break;
-            case GameEndResult.LOSE:
-                yield return WaitTwo;
-                dialogView.Clear(true);
-                ShowLoseDialog();
-                while (dialogView.HasDialogs)
-                    yield return null;
-                model.ChangeLevel(0, true, GameModel.LevelChangeData.NONE);
-                break;
-            case GameEndResult.RESTART:
-                yield return WaitOne;
-                model.ChangeLevel(0, true, GameModel.LevelChangeData.NONE);
-                break;
-            case GameEndResult.ERROR:
-                model.ChangeLevel(1, true, GameModel.LevelChangeData.ERROR);
-                break;
-            default:
-                model.ChangeLevel(0, true, GameModel.LevelChangeData.NONE);
-                break;
-        }
+        ChangeState(GameState.ENDED);
+        yield return endOfLevel.Follow(endResult);
         _coEndGame = null;
         endResult = GameEndResult.NONE;
     }
 
-    // Every win shows the same reward; the dialog credits nothing.
-    private void ShowWinDialog() => dialogView.AddDialog<DialogLevelWin>(d => d.Init(3, 800, true));
-
-    private void ShowLoseDialog() => dialogView.AddDialog<DialogLevelLose>(d => d.Init());
+    private void PlayWinJingle() => Controller.Sound?.PlayOneShot(clipWin, 1);
 
     private void ChangeState(GameState state)
     {

@@ -2,16 +2,14 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Velmora.GameCore;
-using Velmora.Vortley;
 
 namespace Velmora.Utils;
 
 /// <summary>
 /// The development overlay of the game scene: collapsible groups of labels, live texts, buttons,
-/// switches and sliders, copied from hidden templates into a vertical list. It switches the content
-/// source, jumps between levels, forces a win or a loss and collects stars; other components add
-/// their own entries while it lives. Only a development build can show it.
+/// switches and sliders, copied from hidden templates into a vertical list. Its standard rows are
+/// <see cref="DebugGameEntries"/>'; other components add their own entries while it lives. Only a
+/// development build can show it.
 /// </summary>
 public class DebugManager : BaseBehaviour
 {
@@ -46,8 +44,6 @@ public class DebugManager : BaseBehaviour
     /// <summary>The group that new entries join; none after <see cref="EndGroup"/>.</summary>
     public Group? CurrentGroup;
 
-    private GameModel? model;
-
     public bool IsOpen => canvas.Enabled;
 
     protected override void Awake()
@@ -66,31 +62,7 @@ public class DebugManager : BaseBehaviour
         canvas.Enabled = development && openOnInit;
         openButton?.SetActive(development);
 
-        model = GameController.Instance != null ? GameController.Model : null;
-        var settings = Controller.Model?.Settings;
-
-        StartGroup("Data Source", true);
-        AddToggle("Download Levels", settings?.UseDownload ?? false, v =>
-        {
-            if (settings != null)
-                settings.UseDownload = v;
-        });
-        AddToggle("ABTest Selector", settings?.ABTestSelector ?? false, v =>
-        {
-            if (settings != null)
-                settings.ABTestSelector = v;
-        });
-
-        StartGroup("Level Change", true);
-        AddButton("+10", () => model?.ChangeLevel(10, true, GameModel.LevelChangeData.DEBUG));
-        AddButton("+1", () => model?.ChangeLevel(1, true, GameModel.LevelChangeData.DEBUG));
-        AddButton("-1", () => model?.ChangeLevel(-1, true, GameModel.LevelChangeData.DEBUG));
-        AddButton("-10", () => model?.ChangeLevel(-10, true, GameModel.LevelChangeData.DEBUG));
-        AddButton("Win", () => GameController.Instance?.GameEnded(GameEndResult.WIN));
-        AddButton("Lose", () => GameController.Instance?.GameEnded(GameEndResult.LOSE));
-        AddButton("Collect Point", () => CurrentGame()?.CollectPoint(false));
-        AddButton("Collect All Points", () => CurrentGame()?.CollectPoint(true));
-        EndGroup();
+        DebugGameEntries.AddTo(this);
     }
 
     public void Destroy()
@@ -278,8 +250,6 @@ public class DebugManager : BaseBehaviour
         go.SetActive(true);
         return go;
     }
-
-    private static Game? CurrentGame() => GameController.Instance != null ? GameController.Game : null;
 
     private string Format(string format, float value)
     {

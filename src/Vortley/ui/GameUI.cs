@@ -10,7 +10,8 @@ namespace Velmora.Vortley;
 
 /// <summary>
 /// The level HUD: the title, the star counter, the settings button, floating messages, the control
-/// hint before the start and the stars flying from the scene to the counter.
+/// hint before the start and the stars flying from the scene to the counter. It follows the level
+/// run through the run's events (<see cref="RunListener"/>); the run never calls it.
 /// </summary>
 public class GameUI : BaseBehaviour
 {
@@ -35,9 +36,11 @@ public class GameUI : BaseBehaviour
     private Action<Resource> onPointChanged = null!;
     private Action<ButtonBase> onSettingsClicked = null!;
     private Resource? points;
+    private RunListener runListener = null!;
 
     protected override void Awake()
     {
+        runListener = new RunListener(this);
         trackMessage = messages.Track;
         trackParticle = particles.Track;
         onPointChanged = OnPointChanged;
@@ -60,6 +63,7 @@ public class GameUI : BaseBehaviour
         points = GameController.Model.ResPoints;
         points.OnChanged.AddListener(onPointChanged);
         ButtonSettings.OnClicked.AddListener(onSettingsClicked);
+        runListener.Listen(GameController.Instance!);
     }
 
     public void SetLevel(LevelData level)
@@ -110,5 +114,6 @@ public class GameUI : BaseBehaviour
         sliderPoints.Destroy();
         points?.OnChanged.RemoveListener(onPointChanged);
         points = null;
+        runListener.Unlisten();
     }
 }

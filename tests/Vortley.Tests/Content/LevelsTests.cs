@@ -220,9 +220,13 @@ public sealed class LevelsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_controller_the_grouping_is_one()
+    public void The_grouping_is_one_on_its_own_and_the_application_settings_in_the_model()
     {
         Assert.Equal(1, levels.Grouping());
+
+        var model = runtime.CreateObject("app").AddComponent<Velmora.GameCore.ControllerModel>();
+        model.Settings.LevelGrouping = 4;
+        Assert.Equal(4, model.Levels.Grouping());
     }
 
     [Fact]

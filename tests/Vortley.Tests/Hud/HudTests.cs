@@ -72,6 +72,23 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_hud_follows_the_run_only_between_its_init_and_its_destroy()
+    {
+        var run = GameController.Instance!;
+        hud.UI.Destroy();
+
+        run.GameIntroStarted();
+        run.GameIntroEnded();
+        run.Score(new Vector3(0, 0.5f, -6));
+        Assert.Equal(0, hud.UI.messages.Count);
+        Assert.Equal(0, hud.UI.particles.Count);
+
+        hud.UI.Init();
+        run.Score(new Vector3(0, 0.5f, -6));
+        Assert.Equal(1, hud.UI.particles.Count);
+    }
+
+    [Fact]
     public void The_settings_button_opens_the_settings_dialog()
     {
         hud.World.Click(hud.UI.ButtonSettings);
