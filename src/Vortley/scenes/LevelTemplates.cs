@@ -118,7 +118,7 @@ public static class LevelTemplates
     {
         var go = parent.CreateChild(name);
         go.Tag = Obstacle.FloorTag;
-        go.Layer = PhysicsLayers.Floor;
+        go.Layer = GameLayers.Floor;
         go.Transform.LocalPosition = topCenter - new Vector3(0, size.Y * 0.5f, 0);
         go.AddComponent<BoxCollider>(c => c.Size = size);
         return go;
@@ -165,7 +165,7 @@ public static class LevelTemplates
         {
             var rail = rails.CreateChild(sign < 0 ? "RailRight" : "RailLeft");
             // On the floor's layer: props bounce off, the character (which ignores the floor) keeps its own limit.
-            rail.Layer = PhysicsLayers.Floor;
+            rail.Layer = GameLayers.Floor;
             rail.Transform.LocalPosition = new Vector3(sign * RailX, RailHeight * 0.5f, RailEnd - length * 0.5f);
             rail.AddComponent<BoxCollider>(c => c.Size = new Vector3(RailWidth, RailHeight, length));
         }

@@ -157,7 +157,7 @@ public class LevelSceneTests
         {
             float angle = MathF.Tau * (k + 0.5f) / 16;
             var direction = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
-            bool Solid(float radius) => physics.Raycast(direction * radius + Vector3.UnitY, -Vector3.UnitY, 3, 1 << PhysicsLayers.Floor, out var hit)
+            bool Solid(float radius) => physics.Raycast(direction * radius + Vector3.UnitY, -Vector3.UnitY, 3, 1 << GameLayers.Floor, out var hit)
                 && MathF.Abs(hit.Point.Y) < 1e-3f && hit.Collider.GameObject.CompareTag("Floor");
 
             Assert.True(Solid(LevelTemplates.HoleRadius + 0.3f), $"floor beside the rim at {angle}");
