@@ -85,6 +85,9 @@ public class LevelSceneTests
         var theme = LevelThemes.Candy;
         Assert.Equal(theme.Back, settings.GetGlobalColor("_DarkColor"));
         Assert.Equal(new Vector4(theme.Transition.min, theme.Transition.max, 0, 0), settings.GetGlobalVector("_DarkTransition"));
+        // Measured from the hole.
+        Assert.True(settings.HasGlobal("_DarkCenter"));
+        Assert.Equal(Vector2.Zero, settings.FadeCenter);
         Assert.Equal(theme.Back, run.Controller.Camera.BackgroundColor);
         var ambient = run.Game.GetComponent<AudioSource>()!;
         Assert.Equal(0, ambient.Volume);
