@@ -185,7 +185,7 @@ public static class LevelTemplates
         });
     }
 
-    private static readonly Lazy<Mesh> BeltMesh = new(() => MeshGenerator.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));
+    private static readonly Lazy<Mesh> BeltMesh = new(() => HoleMeshes.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));
 
     private static readonly Dictionary<(string, int), Mesh> Meshes = [];
 
@@ -200,7 +200,7 @@ public static class LevelTemplates
     }
 
     private static Mesh FloorMesh(LevelTheme theme) => Cached("floor", theme, t =>
-        MeshGenerator.FloorWithHole(-40f, 40f, -BeltLength - 10f, 30f, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 6f, segments: 64, name: "Floor"));
+        HoleMeshes.FloorWithHole(-40f, 40f, -BeltLength - 10f, 30f, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 6f, segments: 64, name: "Floor"));
 
     private static Mesh RailMesh(LevelTheme theme) => Cached("rails", theme, t =>
     {
