@@ -77,7 +77,7 @@ internal static class WorldShaders
             if (surface.x > 0.5)
             {
                 float mask = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw).r;
-                // Tinted by the vertex colour too, so dark parts of a mesh (the inside of a hole) stay dark.
+                // Tinted by the vertex colour too, so parts of a mesh shaded dark in its colours stay dark.
                 base.rgb = mix(base.rgb, patternColor.rgb * fragColor.rgb, mask * patternColor.a);
             }
             vec3 color = base.rgb * fragLight + emission;
