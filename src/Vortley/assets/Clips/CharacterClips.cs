@@ -9,7 +9,7 @@ namespace Velmora.Vortley;
 public static class CharacterClips
 {
     /// <summary>Falling into the hole: windmilling arms, cycling legs, head shaking; loops.</summary>
-    public static PoseClip FallIntoHole { get; } = new("FallIntoHole", Vortley.FallIntoHole.Length, true, Vortley.FallIntoHole.Tumble);
+    public static PoseClip FallIntoHole { get; } = new("FallIntoHole", FallLoop.Length, true, FallLoop.Tumble);
 
     /// <summary>120 BPM: a knee bounce on every beat, disco points with one arm, then the other; 4 s loop.</summary>
     public static PoseClip Dance1 { get; } = new("Dance1", Dances.Length, true, Dances.Dance1);

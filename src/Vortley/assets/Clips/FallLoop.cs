@@ -4,7 +4,7 @@ using static Engine.Animation.Clips.Body;
 namespace Velmora.Vortley;
 
 /// <summary>The character's loop while it falls into the hole.</summary>
-internal static class FallIntoHole
+internal static class FallLoop
 {
     public const float Length = 0.6f;
 
