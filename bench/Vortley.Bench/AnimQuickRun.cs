@@ -92,10 +92,10 @@ public static class AnimQuickRun
         var stumble = c.AddState("Stumble", HumanoidClips.Stumble);
         var crawl = c.AddState("Crawl", HumanoidClips.Crawl);
         var standUp = c.AddState("StandUp", HumanoidClips.StandUp);
-        var fall = c.AddState("Fall", HumanoidClips.FallIntoHole);
+        var fall = c.AddState("Fall", Velmora.Vortley.CharacterClips.FallIntoHole);
         var dance = c.AddStateMachine("Dance").AddBehaviour(new AlternateDance());
-        dance.AddState("Dance1", HumanoidClips.Dance1);
-        dance.AddEntryTransition(dance.AddState("Dance2", HumanoidClips.Dance2)).WhenEquals("RandomDance", 1);
+        dance.AddState("Dance1", Velmora.Vortley.CharacterClips.Dance1);
+        dance.AddEntryTransition(dance.AddState("Dance2", Velmora.Vortley.CharacterClips.Dance2)).WhenEquals("RandomDance", 1);
         c.AddTransition(drop, land).When("dropping", false).CrossFade(0.1f);
         c.AddTransition(land, walk).AfterExitTime(0.9f).CrossFade(0.2f);
         c.AddTransition(walk, stumble).When("walking", false).CrossFade(0.1f);

@@ -30,7 +30,7 @@ public static class PhysicsBenchScene
         for (int i = 0; i < Boxes; i++)
         {
             var box = runtime.CreateObject("box");
-            box.Layer = PhysicsLayers.Obstacle;
+            box.Layer = Velmora.Vortley.GameLayers.Obstacle;
             box.Transform.Position = Recycler.SpawnPoint(random);
             box.Transform.LocalScale = new Vector3(0.4f + random.NextSingle() * 0.6f);
             box.AddComponent<BoxCollider>();
@@ -62,7 +62,7 @@ public static class PhysicsBenchScene
         foreach (var (centre, size) in slabs)
         {
             var slab = runtime.CreateObject("floor");
-            slab.Layer = PhysicsLayers.Floor;
+            slab.Layer = Velmora.Vortley.GameLayers.Floor;
             slab.Transform.Position = centre;
             slab.AddComponent<BoxCollider>(c => c.Size = size);
         }
@@ -86,7 +86,7 @@ public static class PhysicsBenchScene
             quad.CopyTo(indices.AsSpan(6 * i));
         }
         var floor = runtime.CreateObject("floor");
-        floor.Layer = PhysicsLayers.Floor;
+        floor.Layer = Velmora.Vortley.GameLayers.Floor;
         floor.AddComponent<MeshCollider>().SetMesh(vertices, indices);
     }
 
@@ -122,7 +122,7 @@ public static class PhysicsBenchScene
 
     private static Rigidbody Part(GameObject go, Collider shape, float mass)
     {
-        go.Layer = PhysicsLayers.Ragdoll;
+        go.Layer = Velmora.Vortley.GameLayers.Ragdoll;
         go.AddComponent(shape);
         return go.AddComponent<Rigidbody>(r => r.Mass = mass);
     }

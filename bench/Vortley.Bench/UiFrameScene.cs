@@ -107,7 +107,7 @@ public sealed class UiFrameScene : IDisposable
     {
         var bar = Picture(canvas, "top bar", new Vector2(0, 860), new Vector2(1040, 160), Sprites.RoundedPanel, Color.FromHex("#1B2233CC"));
         var coins = Element(bar.GameObject, "coins", new Vector2(-360, 0), new Vector2(260, 100));
-        Picture(coins, "coin", new Vector2(-90, 0), new Vector2(80, 80), Sprites.Coin, Color.FromHex("#FFD34D"));
+        Picture(coins, "coin", new Vector2(-90, 0), new Vector2(80, 80), Velmora.Vortley.UiSprites.Coin, Color.FromHex("#FFD34D"));
         Label(coins, "count", new Vector2(40, 0), new Vector2(170, 80), "1 250", 56).Bold = true;
         var stars = Element(bar.GameObject, "stars", new Vector2(-80, 0), new Vector2(260, 100));
         Picture(stars, "star", new Vector2(-90, 0), new Vector2(80, 80), Sprites.Star, Color.FromHex("#FFD34D"));
@@ -177,7 +177,7 @@ public sealed class UiFrameScene : IDisposable
 
     private void BuildHint(GameObject canvas)
     {
-        var chest = Picture(canvas, "chest", new Vector2(-380, -720), new Vector2(160, 160), Sprites.Chest, Color.FromHex("#C8843A"));
+        var chest = Picture(canvas, "chest", new Vector2(-380, -720), new Vector2(160, 160), Velmora.Vortley.UiSprites.Chest, Color.FromHex("#C8843A"));
         chest.PreserveAspect = true;
         Label(chest.GameObject, "timer", new Vector2(0, -100), new Vector2(200, 50), "<size=80%>Ready</size>", 40);
         var hand = Picture(canvas, "hand", new Vector2(0, -720), new Vector2(140, 140), Sprites.Hand, Color.White);
@@ -190,7 +190,7 @@ public sealed class UiFrameScene : IDisposable
     private void BuildBottomBar(GameObject canvas)
     {
         var bar = Picture(canvas, "bottom bar", new Vector2(0, -880), new Vector2(1080, 160), Sprites.Rectangle, Color.FromHex("#1B2233"));
-        (string Name, Sprite Icon)[] tabs = [("Shop", Sprites.Coin), ("Rewards", Sprites.Chest), ("Play", Sprites.Arrow), ("Levels", Sprites.Star)];
+        (string Name, Sprite Icon)[] tabs = [("Shop", Velmora.Vortley.UiSprites.Coin), ("Rewards", Velmora.Vortley.UiSprites.Chest), ("Play", Sprites.Arrow), ("Levels", Sprites.Star)];
         for (int i = 0; i < tabs.Length; i++)
         {
             var tab = Element(bar.GameObject, tabs[i].Name, new Vector2(-405 + i * 270, 0), new Vector2(250, 150));

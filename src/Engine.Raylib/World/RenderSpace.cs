@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Raylib.World;
 
@@ -25,6 +26,14 @@ public static class RenderSpace
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         return (Point(position), Point(position + forward), Point(up));
+    }
+
+    /// <summary>The fade's centre as raylib's ground coordinates (x, z), for the shaders' distance.</summary>
+    public static Vector2 FadeCenter(RenderSettings settings)
+    {
+        var center = settings.FadeCenter;
+        var p = Point(new Vector3(center.X, 0, center.Y));
+        return new Vector2(p.X, p.Z);
     }
 
     /// <summary>A direction (a light's travel, a normal) in raylib's space.</summary>

@@ -13,7 +13,7 @@ namespace Engine.Raylib.World;
 /// <summary>
 /// Draws the world through the first active camera: opaque renderers (runs that share a mesh and
 /// a material in one instanced call), then the blob shadows, then transparent renderers far to
-/// near. Lit by the sun and a sky/ground ambient, faded into the global fade colour with distance.
+/// near. Lit by the sun and a sky/ground ambient, faded into the global fade colour with distance from the fade centre.
 /// GL objects are made on the first frame and freed on dispose.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
@@ -39,6 +39,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private LitShader litInstanced;
     private Shader shadowShader;
     private int shadowColorLoc;
+    private int shadowFadeCenterLoc;
     private NativeMaterial litMaterial;
     private NativeMaterial instancedMaterial;
     private NativeMaterial shadowMaterial;
@@ -142,6 +143,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         litInstanced = new LitShader(instancedShader);
         shadowShader = blobShader;
         shadowColorLoc = GetShaderLocation(blobShader, "shadowColor");
+        shadowFadeCenterLoc = GetShaderLocation(blobShader, "fadeCenter");
 
         litMaterial = MakeMaterial(litShader);
         instancedMaterial = MakeMaterial(instancedShader);
@@ -187,8 +189,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
         var sky = Rgb(settings.AmbientColor);
         var ground = Rgb(settings.AmbientGroundColor);
+        var fadeCenter = RenderSpace.FadeCenter(settings);
         foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced])
         {
+            SetShaderValue(s.Shader, s.FadeCenter, fadeCenter, ShaderUniformDataType.Vec2);
             SetShaderValue(s.Shader, s.ToSun, RenderSpace.Direction(toSun), ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.SunColor, sunColor, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.AmbientSky, sky, ShaderUniformDataType.Vec3);
@@ -198,6 +202,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetGlobals(settings, litInstanced.Shader, globalLocations[1]);
         SetGlobals(settings, shadowShader, globalLocations[2]);
         SetShaderValue(shadowShader, shadowColorLoc, new Vector4(Rgb(ShadowTint), 1f), ShaderUniformDataType.Vec4);
+        SetShaderValue(shadowShader, shadowFadeCenterLoc, fadeCenter, ShaderUniformDataType.Vec2);
     }
 
     // Every global reaches every shader that declares a uniform of its name.
@@ -325,7 +330,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly struct LitShader
     {
         public readonly Shader Shader;
-        public readonly int PatternColor, UvTransform, Surface, Emission, ToSun, SunColor, AmbientSky, AmbientGround;
+        public readonly int PatternColor, UvTransform, Surface, Emission, ToSun, SunColor, AmbientSky, AmbientGround, FadeCenter;
 
         public LitShader(Shader shader)
         {
@@ -338,6 +343,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             SunColor = GetShaderLocation(shader, "sunColor");
             AmbientSky = GetShaderLocation(shader, "ambientSky");
             AmbientGround = GetShaderLocation(shader, "ambientGround");
+            FadeCenter = GetShaderLocation(shader, "fadeCenter");
         }
     }
 }

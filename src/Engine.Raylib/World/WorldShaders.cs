@@ -68,6 +68,7 @@ internal static class WorldShaders
         uniform vec3 emission;
         uniform vec4 _DarkColor;
         uniform vec4 _DarkTransition;
+        uniform vec2 fadeCenter;       // in this space's ground coordinates
         out vec4 finalColor;
 
         void main()
@@ -76,12 +77,12 @@ internal static class WorldShaders
             if (surface.x > 0.5)
             {
                 float mask = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw).r;
-                // Tinted by the vertex colour too, so dark parts of a mesh (the inside of a hole) stay dark.
+                // Tinted by the vertex colour too, so parts of a mesh shaded dark in its colours stay dark.
                 base.rgb = mix(base.rgb, patternColor.rgb * fragColor.rgb, mask * patternColor.a);
             }
             vec3 color = base.rgb * fragLight + emission;
             if (surface.z > 0.5 && _DarkTransition.y > _DarkTransition.x)
-                color = mix(color, _DarkColor.rgb, smoothstep(_DarkTransition.x, _DarkTransition.y, length(fragPosition.xz)));
+                color = mix(color, _DarkColor.rgb, smoothstep(_DarkTransition.x, _DarkTransition.y, length(fragPosition.xz - fadeCenter)));
             finalColor = vec4(color, surface.w > 0.5 ? 1.0 : base.a);
         }
         """;
@@ -114,13 +115,14 @@ internal static class WorldShaders
         in float fragStrength;
         uniform vec4 shadowColor;
         uniform vec4 _DarkTransition;
+        uniform vec2 fadeCenter;
         out vec4 finalColor;
         void main()
         {
             float d = length(fragTexCoord * 2.0 - 1.0);
             float a = exp(-d * d * 2.5) * (1.0 - smoothstep(0.75, 1.0, d));
             if (_DarkTransition.y > _DarkTransition.x)
-                a *= 1.0 - smoothstep(_DarkTransition.x, _DarkTransition.y, length(fragPosition.xz));
+                a *= 1.0 - smoothstep(_DarkTransition.x, _DarkTransition.y, length(fragPosition.xz - fadeCenter));
             finalColor = vec4(shadowColor.rgb, a * fragStrength * shadowColor.a);
         }
         """;

@@ -4,7 +4,8 @@ namespace Engine.Animation;
 
 /// <summary>
 /// The procedural clip library for humanoid figures built by <see cref="HumanoidRig"/>: pure
-/// functions of time, the same pose for the same time on every run. Figures face +z.
+/// functions of time, the same pose for the same time on every run. Figures face +z. A game's own
+/// clips are built on <see cref="Clips.Poses"/>, <see cref="Clips.Body"/> and <see cref="Clips.KeyPoses"/>.
 /// </summary>
 public static class HumanoidClips
 {
@@ -37,22 +38,12 @@ public static class HumanoidClips
     /// <summary>Lying face down: push up, onto hands and knees, kneel, one foot forward, stand.</summary>
     public static PoseClip GetUpFromBelly { get; } = FromKeys("GetUpFromBelly", OneShots.GetUpFromBelly(), OneShots.BellyLength);
 
-    /// <summary>120 BPM: a knee bounce on every beat, disco points with one arm, then the other; 4 s loop.</summary>
-    public static PoseClip Dance1 { get; } = new("Dance1", Dances.Length, true, Dances.Dance1);
-
-    /// <summary>120 BPM: step-touch side to side with claps, then hands up waving; 4 s loop.</summary>
-    public static PoseClip Dance2 { get; } = new("Dance2", Dances.Length, true, Dances.Dance2);
-
-    /// <summary>Falling into the hole: windmilling arms, cycling legs, head shaking; loops.</summary>
-    public static PoseClip FallIntoHole { get; } = new("FallIntoHole", Airborne.FallLength, true, Airborne.FallIntoHole);
-
     /// <summary>A crouch, a spring and a flat dive, arms stretched ahead; holds the last pose.</summary>
     public static PoseClip Dive { get; } = FromKeys("Dive", OneShots.Dive(), 1.1f);
 
     public static IReadOnlyList<PoseClip> All { get; } =
     [
-        Idle, Walk, WalkBackward, Drop, Land, StandUp, Stumble, Crawl, GetUpFromBack, GetUpFromBelly,
-        Dance1, Dance2, FallIntoHole, Dive,
+        Idle, Walk, WalkBackward, Drop, Land, StandUp, Stumble, Crawl, GetUpFromBack, GetUpFromBelly, Dive,
     ];
 
     /// <summary>

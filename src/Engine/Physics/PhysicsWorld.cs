@@ -49,6 +49,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     public EngineRuntime Runtime { get; }
 
+    /// <summary>This runtime's layer names; the game names its layers at install.</summary>
+    public PhysicsLayers Layers { get; } = new();
+
     public Vector3 Gravity
     {
         get => world.Gravity;

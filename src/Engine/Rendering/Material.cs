@@ -7,7 +7,7 @@ public enum Pattern
 {
     None,
 
-    /// <summary>V shapes along v, pointing towards v = 0 (the hole end of a belt strip).</summary>
+    /// <summary>V shapes along v, pointing towards v = 0.</summary>
     Chevrons,
 
     /// <summary>Bands across v.</summary>
@@ -17,7 +17,7 @@ public enum Pattern
 }
 
 /// <summary>
-/// How a surface looks. Mutable so the game can animate it (the belt scrolls <see cref="Offset"/>);
+/// How a surface looks. Mutable so the game can animate it (a scrolling pattern moves <see cref="Offset"/>);
 /// renderers that share one material are drawn together.
 /// </summary>
 public sealed class Material

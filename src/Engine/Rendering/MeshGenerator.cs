@@ -4,7 +4,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Flat-shaded low-poly shapes, built in code and the same on every run. Solids are centred on
-/// their local origin with y up; flat shapes lie in the XZ plane facing +y.
+/// their local origin with y up; flat shapes lie in the XZ plane facing +y. Anything shaped for one
+/// game is built by that game from these and <see cref="MeshBuilder"/>.
 /// </summary>
 public static class MeshGenerator
 {
@@ -226,72 +227,6 @@ public static class MeshGenerator
     }
 
     /// <summary>
-    /// The flat part of the rectangle [xMin, xMax] × [zMin, zMax] outside a circle around the origin,
-    /// facing up at y = 0; the origin must lie in the rectangle (on an edge will do). UV in metres (x, z).
-    /// </summary>
-    public static Mesh RectangleWithHole(float xMin, float xMax, float zMin, float zMax, float holeRadius, int segments = 64, string name = "RectangleWithHole")
-    {
-        var b = new MeshBuilder();
-        AddOutsideCircle(b, xMin, xMax, zMin, zMax, holeRadius, segments, static p => new Vector2(p.X, p.Z));
-        return b.Build(name);
-    }
-
-    /// <summary>
-    /// A conveyor belt's top: <paramref name="width"/> across x, from z = −length to 0, facing up, its
-    /// hole end cut by a circle of <paramref name="holeRadius"/> around the origin (0 for a straight end).
-    /// UV: u 0..1 across, v the distance from the hole end in metres, so a scrolling v offset moves the pattern along.
-    /// </summary>
-    public static Mesh BeltStrip(float width, float length, float holeRadius = 0f, int segments = 64, string name = "BeltStrip")
-    {
-        RequirePositive(width, nameof(width));
-        RequirePositive(length, nameof(length));
-        var b = new MeshBuilder();
-        float half = width * 0.5f;
-        AddOutsideCircle(b, -half, half, -length, 0f, holeRadius, segments, p => new Vector2(p.X / width + 0.5f, -p.Z));
-        return b.Build(name);
-    }
-
-    /// <summary>A raised ring around a hole: a bevelled lip from <paramref name="radius"/> out to radius + width.</summary>
-    public static Mesh HoleRim(float radius, float width, float height, int segments = 64, string name = "HoleRim")
-    {
-        RequirePositive(radius, nameof(radius));
-        RequirePositive(width, nameof(width));
-        RequirePositive(height, nameof(height));
-        float r0 = radius, r1 = radius + width;
-        return Revolve(
-            [
-                new(r1, 0), new(r1, height * 0.6f), new(r1 - width * 0.25f, height), new(r0 + width * 0.25f, height),
-                new(r0, height * 0.6f), new(r0, 0),
-            ],
-            segments, name);
-    }
-
-    /// <summary>The inside of a hole: a wall facing the axis down to <paramref name="depth"/> and a floor, shaded from top to bottom colour.</summary>
-    public static Mesh HoleWall(float radius, float depth, Color top, Color bottom, int segments = 64, string name = "HoleWall")
-    {
-        RequirePositive(radius, nameof(radius));
-        RequirePositive(depth, nameof(depth));
-        return Revolve([new(radius, 0), new(radius, -depth), new(0, -depth)], segments, name, [top, bottom, bottom]);
-    }
-
-    /// <summary>
-    /// A floor over [xMin, xMax] × [zMin, zMax] at y = 0 with a round hole at the origin: the flat part
-    /// (UV in metres), a raised rim of <paramref name="rimColor"/> and the dark inside of the hole, in
-    /// vertex colours so one material (its colour multiplies them) draws the lot.
-    /// </summary>
-    public static Mesh FloorWithHole(
-        float xMin, float xMax, float zMin, float zMax, float holeRadius,
-        Color rimColor, float rimWidth = 0.3f, float rimHeight = 0.1f, float holeDepth = 4f, int segments = 64, string name = "FloorWithHole")
-    {
-        RequirePositive(holeRadius, nameof(holeRadius));
-        var b = new MeshBuilder();
-        AddOutsideCircle(b, xMin, xMax, zMin, zMax, holeRadius, segments, static p => new Vector2(p.X, p.Z));
-        b.Append(HoleRim(holeRadius, rimWidth, rimHeight, segments), Matrix4x4.Identity, rimColor);
-        b.Append(HoleWall(holeRadius, holeDepth, new Color(0.22f, 0.2f, 0.26f), Color.Black, segments), Matrix4x4.Identity);
-        return b.Build(name);
-    }
-
-    /// <summary>
     /// A star in the XY plane with a point up, <paramref name="thickness"/> deep along z; <paramref name="bulge"/>
     /// raises the middle of both faces into shallow pyramids so the facets catch the light.
     /// </summary>
@@ -405,93 +340,6 @@ public static class MeshGenerator
                 }
             }
         }
-    }
-
-    private static void AddOutsideCircle(MeshBuilder b, float xMin, float xMax, float zMin, float zMax, float radius, int segments, Func<Vector3, Vector2> uv)
-    {
-        if (!(xMin < xMax && zMin < zMax))
-            throw new ArgumentException("The rectangle is empty.");
-        ArgumentOutOfRangeException.ThrowIfNegative(radius);
-        if (radius == 0f)
-        {
-            var (a, c, d, e) = (new Vector3(xMin, 0, zMin), new Vector3(xMax, 0, zMin), new Vector3(xMax, 0, zMax), new Vector3(xMin, 0, zMax));
-            b.AddQuadFacing(Vector3.UnitY, a, c, d, e, uv(a), uv(c), uv(d), uv(e));
-            return;
-        }
-        if (xMin > 0 || xMax < 0 || zMin > 0 || zMax < 0)
-            throw new ArgumentException("The hole's centre (the origin) must lie in the rectangle.");
-        RequireSegments(segments);
-
-        // Rays from the centre: between two neighbouring rays the rectangle's edge is straight and
-        // stays on one side of the circle, so each wedge is one quad (or a triangle where they meet).
-        var angles = new List<float>(segments + 12);
-        for (int i = 0; i < segments; i++)
-            angles.Add(Tau * i / segments);
-        foreach (var (x, z) in (ReadOnlySpan<(float, float)>)[(xMin, zMin), (xMax, zMin), (xMax, zMax), (xMin, zMax)])
-        {
-            if (x != 0 || z != 0)
-                angles.Add(Angle(x, z));
-        }
-        foreach (float x in (ReadOnlySpan<float>)[xMin, xMax])
-        {
-            if (MathF.Abs(x) >= radius)
-                continue;
-            float z = MathF.Sqrt(radius * radius - x * x);
-            if (z <= zMax) angles.Add(Angle(x, z));
-            if (-z >= zMin) angles.Add(Angle(x, -z));
-        }
-        foreach (float z in (ReadOnlySpan<float>)[zMin, zMax])
-        {
-            if (MathF.Abs(z) >= radius)
-                continue;
-            float x = MathF.Sqrt(radius * radius - z * z);
-            if (x <= xMax) angles.Add(Angle(x, z));
-            if (-x >= xMin) angles.Add(Angle(-x, z));
-        }
-        angles.Sort();
-
-        const float eps = 1e-4f;
-        for (int k = 0; k < angles.Count; k++)
-        {
-            float a0 = angles[k];
-            // The last wedge closes on the first angle itself: 2π in floats is not quite a full turn.
-            float a1 = k + 1 < angles.Count ? angles[k + 1] : angles[0];
-            if ((k + 1 < angles.Count ? a1 : a1 + Tau) - a0 < 1e-6f)
-                continue;
-            // The middle decides: where the centre sits on an edge, the wedges beside it are empty.
-            float mid = k + 1 < angles.Count ? (a0 + a1) * 0.5f : (a0 + a1 + Tau) * 0.5f;
-            if (RayToRectangle(mid, xMin, xMax, zMin, zMax) <= radius + eps)
-                continue;
-            float d0 = MathF.Max(RayToRectangle(a0, xMin, xMax, zMin, zMax), radius);
-            float d1 = MathF.Max(RayToRectangle(a1, xMin, xMax, zMin, zMax), radius);
-            bool in0 = d0 <= radius + eps, in1 = d1 <= radius + eps;
-            var (i0, i1) = (Ring(radius, a0, 0), Ring(radius, a1, 0));
-            var (o0, o1) = (Ring(d0, a0, 0), Ring(d1, a1, 0));
-            if (in0)
-                b.AddTriangleFacing(Vector3.UnitY, i0, o1, i1, uv(i0), uv(o1), uv(i1));
-            else if (in1)
-                b.AddTriangleFacing(Vector3.UnitY, i0, o0, o1, uv(i0), uv(o0), uv(o1));
-            else
-                b.AddQuadFacing(Vector3.UnitY, i0, o0, o1, i1, uv(i0), uv(o0), uv(o1), uv(i1));
-        }
-    }
-
-    private static float RayToRectangle(float angle, float xMin, float xMax, float zMin, float zMax)
-    {
-        float dx = MathF.Cos(angle), dz = MathF.Sin(angle);
-        float t = float.MaxValue;
-        // Rays along an edge would meet its line at 0 through rounding: leave near-zero components out.
-        if (dx > 1e-6f) t = MathF.Min(t, xMax / dx);
-        else if (dx < -1e-6f) t = MathF.Min(t, xMin / dx);
-        if (dz > 1e-6f) t = MathF.Min(t, zMax / dz);
-        else if (dz < -1e-6f) t = MathF.Min(t, zMin / dz);
-        return t;
-    }
-
-    private static float Angle(float x, float z)
-    {
-        float a = MathF.Atan2(z, x);
-        return a < 0 ? a + Tau : a;
     }
 
     private static Vector3 Ring(float radius, float angle, float y) => new(radius * MathF.Cos(angle), y, radius * MathF.Sin(angle));

@@ -12,8 +12,11 @@ public sealed class RenderSettings
     /// <summary>Global colour the default lit material fades into with distance.</summary>
     public const string FadeColorName = "_DarkColor";
 
-    /// <summary>Global vector: x = where the fade starts, y = where it is complete, in metres from the world origin across the ground.</summary>
+    /// <summary>Global vector: x = where the fade starts, y = where it is complete, in metres from <see cref="FadeCenter"/> across the ground.</summary>
     public const string FadeRangeName = "_DarkTransition";
+
+    /// <summary>Global vector: x, y = the world x and z of the ground point the fade measures from.</summary>
+    public const string FadeCenterName = "_DarkCenter";
 
     private readonly Dictionary<string, Vector4> globals = new(StringComparer.Ordinal);
 
@@ -36,6 +39,16 @@ public sealed class RenderSettings
     public int GlobalsVersion { get; private set; }
 
     public GlobalValues Globals => new(globals);
+
+    /// <summary>Where the fade measures from (world x, z): the <see cref="FadeCenterName"/> global, the world origin while it is unset.</summary>
+    public Vector2 FadeCenter
+    {
+        get
+        {
+            var v = GetGlobalVector(FadeCenterName);
+            return new Vector2(v.X, v.Y);
+        }
+    }
 
     /// <summary>The first enabled light: the sun of the lit shader.</summary>
     public Light? Sun => Lights.Count > 0 ? Lights[0] : null;

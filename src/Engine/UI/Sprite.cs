@@ -78,7 +78,7 @@ public sealed class Sprite
     public static Sprite Ring(string name, float innerRadius)
     {
         if (!(innerRadius is >= 0 and < 1))
-            throw new ArgumentOutOfRangeException(nameof(innerRadius), innerRadius, "The hole must be smaller than the ring.");
+            throw new ArgumentOutOfRangeException(nameof(innerRadius), innerRadius, "The inner radius must be smaller than the outer one.");
         return new Sprite(name, SpriteKind.Ring, 1, innerRadius, []);
     }
 

@@ -41,27 +41,6 @@ public static class Sprites
 
     public static readonly Sprite Settings = Sprite.Vector("settings", 1, Gear(new Vector2(0.5f, 0.5f), 8));
 
-    public static readonly Sprite Chest = Sprite.Vector("chest", 1,
-    [
-        // Lid with a rounded top, then the body; a dark seam between them.
-        SpritePart.RoundedRect(new(0.08f, 0.16f), new(0.92f, 0.5f), 0.16f),
-        SpritePart.RoundedRect(new(0.08f, 0.42f), new(0.92f, 0.86f), 0.05f),
-        SpritePart.Rect(new(0.08f, 0.42f), new(0.92f, 0.47f)).Shaded(0.55f),
-        // Straps and the lock plate.
-        SpritePart.Rect(new(0.2f, 0.16f), new(0.29f, 0.86f)).Shaded(0.7f),
-        SpritePart.Rect(new(0.71f, 0.16f), new(0.8f, 0.86f)).Shaded(0.7f),
-        SpritePart.RoundedRect(new(0.41f, 0.35f), new(0.59f, 0.58f), 0.04f).Shaded(0.8f),
-        SpritePart.Circle(new(0.5f, 0.44f), 0.032f).Erasing(),
-        SpritePart.Polygon(new(0.485f, 0.45f), new(0.515f, 0.45f), new(0.525f, 0.52f), new(0.475f, 0.52f)).Erasing(),
-    ]);
-
-    public static readonly Sprite Coin = Sprite.Vector("coin", 1,
-    [
-        SpritePart.Circle(new(0.5f, 0.5f), 0.48f).Shaded(0.72f),
-        SpritePart.Circle(new(0.5f, 0.5f), 0.39f),
-        SpritePart.Polygon(StarPoints(new Vector2(0.5f, 0.515f), 0.25f, 0.1f, 5)).Shaded(0.72f),
-    ]);
-
     public static readonly Sprite Hand = Sprite.Vector("hand", 1, HandParts());
 
     public static readonly Sprite Close = Sprite.Vector("close", 1,
@@ -82,7 +61,7 @@ public static class Sprites
 
     public static readonly IReadOnlyList<Sprite> All =
     [
-        Rectangle, RoundedPanel, Circle, Ring, Star, Sound, SoundOff, Haptics, Settings, Chest, Coin, Hand, Close, Check, Arrow, Chevron,
+        Rectangle, RoundedPanel, Circle, Ring, Star, Sound, SoundOff, Haptics, Settings, Hand, Close, Check, Arrow, Chevron,
     ];
 
     /// <summary>Points of a star from the top, alternating outer and inner radius.</summary>

@@ -102,7 +102,7 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
         if (audioSource != null)
             audioSource.Volume = 1;
 
-        Runtime.Physics.IgnoreLayerCollision(PhysicsLayers.NameToLayer("Player"), PhysicsLayers.NameToLayer("Floor"), true);
+        Runtime.Physics.IgnoreLayerCollision(Runtime.Physics.Layers.NameToLayer("Player"), Runtime.Physics.Layers.NameToLayer("Floor"), true);
 
         joystick = Runtime.FindFirstObjectByType<Joystick>();
         if (joystick != null)
@@ -267,7 +267,7 @@ public class Character : Poolable, IUpdate, IFixedUpdate, ICollisionHandler, ITr
         State = PlayerState.OUTRO_FALLING;
         animator?.SetBool("falling", true);
         rb.Drag = 0;
-        Runtime.Physics.IgnoreLayerCollision(PhysicsLayers.NameToLayer("Player"), PhysicsLayers.NameToLayer("Floor"), false);
+        Runtime.Physics.IgnoreLayerCollision(Runtime.Physics.Layers.NameToLayer("Player"), Runtime.Physics.Layers.NameToLayer("Floor"), false);
         rb.Constraints &= ~(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX);
         GameController.Haptic.PlayEvent(HapticPattern.Failure, true);
         yield return null;

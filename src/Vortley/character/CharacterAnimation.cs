@@ -44,12 +44,12 @@ public static class CharacterAnimation
         var standUp = c.AddState("StandUp", HumanoidClips.StandUp);
         var fromBack = c.AddState("GetUpFromBack", HumanoidClips.GetUpFromBack);
         var fromBelly = c.AddState("GetUpFromBelly", HumanoidClips.GetUpFromBelly);
-        var fall = c.AddState("Fall", HumanoidClips.FallIntoHole);
+        var fall = c.AddState("Fall", CharacterClips.FallIntoHole);
         var dive = c.AddState("Dive", HumanoidClips.Dive);
 
         var dance = c.AddStateMachine("Dance");
-        dance.AddState("Dance1", HumanoidClips.Dance1);
-        var dance2 = dance.AddState("Dance2", HumanoidClips.Dance2);
+        dance.AddState("Dance1", CharacterClips.Dance1);
+        var dance2 = dance.AddState("Dance2", CharacterClips.Dance2);
         dance.AddEntryTransition(dance2).WhenEquals("RandomDance", 1);
         dance.AddBehaviour(new RandomDance());
 

@@ -32,7 +32,7 @@ public static class CharacterTemplates
 
     public static void Build(GameObject root, CharacterLook look)
     {
-        int player = PhysicsLayers.NameToLayer("Player");
+        int player = GameLayers.Player;
         root.Layer = player;
         root.AddComponent<Rigidbody>(rb =>
         {

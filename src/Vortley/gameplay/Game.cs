@@ -80,6 +80,7 @@ public class Game : Poolable
         var settings = Runtime.RenderSettings;
         settings.SetGlobalColor(RenderSettings.FadeColorName, ColorBack);
         settings.SetGlobalVector(RenderSettings.FadeRangeName, new Vector4(TransitionBack.min, TransitionBack.max, 0, 0));
+        settings.SetGlobalVector(RenderSettings.FadeCenterName, Vector4.Zero); // the hole
         var camera = GameController.Instance?.Camera;
         if (camera != null)
             camera.BackgroundColor = ColorBack;

@@ -58,10 +58,10 @@ public static class DialogTemplates
 
         var chest = WidgetBuild.Rect(body, "Chest", new Vector2(0, 50), new Vector2(320, 320));
         Glow(chest, Vector2.Zero, 360, 0.35f);
-        WidgetBuild.Image(chest, "Icon", Sprites.Chest, Palette.Chest, Vector2.Zero, new Vector2(290, 290));
+        WidgetBuild.Image(chest, "Icon", UiSprites.Chest, Palette.Chest, Vector2.Zero, new Vector2(290, 290));
 
         var coins = WidgetBuild.Panel(body, "Coins", new Vector2(0, -170), new Vector2(440, 124), Palette.DialogInset, 62).GameObject;
-        WidgetBuild.Image(coins, "Icon", Sprites.Coin, Palette.Coin, new Vector2(-150, 0), new Vector2(100, 100));
+        WidgetBuild.Image(coins, "Icon", UiSprites.Coin, Palette.Coin, new Vector2(-150, 0), new Vector2(100, 100));
         var coinsText = WidgetBuild.Label(coins, "Amount", "0", new Vector2(45, 0), new Vector2(270, 110), 84, Palette.DialogText,
             bold: true, wrap: false);
 

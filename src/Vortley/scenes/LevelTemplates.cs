@@ -118,7 +118,7 @@ public static class LevelTemplates
     {
         var go = parent.CreateChild(name);
         go.Tag = Obstacle.FloorTag;
-        go.Layer = PhysicsLayers.Floor;
+        go.Layer = GameLayers.Floor;
         go.Transform.LocalPosition = topCenter - new Vector3(0, size.Y * 0.5f, 0);
         go.AddComponent<BoxCollider>(c => c.Size = size);
         return go;
@@ -165,7 +165,7 @@ public static class LevelTemplates
         {
             var rail = rails.CreateChild(sign < 0 ? "RailRight" : "RailLeft");
             // On the floor's layer: props bounce off, the character (which ignores the floor) keeps its own limit.
-            rail.Layer = PhysicsLayers.Floor;
+            rail.Layer = GameLayers.Floor;
             rail.Transform.LocalPosition = new Vector3(sign * RailX, RailHeight * 0.5f, RailEnd - length * 0.5f);
             rail.AddComponent<BoxCollider>(c => c.Size = new Vector3(RailWidth, RailHeight, length));
         }
@@ -185,7 +185,7 @@ public static class LevelTemplates
         });
     }
 
-    private static readonly Lazy<Mesh> BeltMesh = new(() => MeshGenerator.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));
+    private static readonly Lazy<Mesh> BeltMesh = new(() => HoleMeshes.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));
 
     private static readonly Dictionary<(string, int), Mesh> Meshes = [];
 
@@ -200,7 +200,7 @@ public static class LevelTemplates
     }
 
     private static Mesh FloorMesh(LevelTheme theme) => Cached("floor", theme, t =>
-        MeshGenerator.FloorWithHole(-40f, 40f, -BeltLength - 10f, 30f, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 6f, segments: 64, name: "Floor"));
+        HoleMeshes.FloorWithHole(-40f, 40f, -BeltLength - 10f, 30f, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 6f, segments: 64, name: "Floor"));
 
     private static Mesh RailMesh(LevelTheme theme) => Cached("rails", theme, t =>
     {

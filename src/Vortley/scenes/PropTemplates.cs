@@ -98,7 +98,7 @@ public static class PropTemplates
 
     private static void BuildProp(GameObject root, Design design)
     {
-        root.Layer = PhysicsLayers.Obstacle;
+        root.Layer = GameLayers.Obstacle;
         var model = root.CreateChild("Model");
         model.AddComponent<MeshRenderer>(r =>
         {
@@ -152,7 +152,7 @@ public static class PropTemplates
     private static void BuildStar(GameObject root)
     {
         var hang = root.CreateChild("Hang");
-        hang.Layer = PhysicsLayers.Star;
+        hang.Layer = GameLayers.Star;
         hang.Transform.LocalPosition = new Vector3(0, -ObstaclePoint.RopeLength, 0);
         hang.AddComponent<Rigidbody>(rb =>
         {

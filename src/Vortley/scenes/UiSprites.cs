@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Velmora.Vortley;
 
-/// <summary>The game's own procedural sprites, beside the engine's built-in ones.</summary>
+/// <summary>The game's own procedural sprites, beside the engine's built-in ones; registered by name at install.</summary>
 public static class UiSprites
 {
     /// <summary>Width over height of a switch's track.</summary>
@@ -52,7 +52,30 @@ public static class UiSprites
         SpritePart.Polygon(StarPoints(new(0.5f, 0.535f), 0.39f, 0.17f)).Shaded(0.92f),
         SpritePart.Circle(new(0.41f, 0.44f), 0.05f));
 
-    public static readonly IReadOnlyList<Sprite> All = [SwitchTrackOn, SwitchTrackOff, SwitchKnob, SwitchKnobOn, Sparkle, Rays, Vortex, StarBadge];
+    /// <summary>The reward chest of the win dialog.</summary>
+    public static readonly Sprite Chest = Sprite.Vector("chest", 1,
+    [
+        // Lid with a rounded top, then the body; a dark seam between them.
+        SpritePart.RoundedRect(new(0.08f, 0.16f), new(0.92f, 0.5f), 0.16f),
+        SpritePart.RoundedRect(new(0.08f, 0.42f), new(0.92f, 0.86f), 0.05f),
+        SpritePart.Rect(new(0.08f, 0.42f), new(0.92f, 0.47f)).Shaded(0.55f),
+        // Straps and the lock plate.
+        SpritePart.Rect(new(0.2f, 0.16f), new(0.29f, 0.86f)).Shaded(0.7f),
+        SpritePart.Rect(new(0.71f, 0.16f), new(0.8f, 0.86f)).Shaded(0.7f),
+        SpritePart.RoundedRect(new(0.41f, 0.35f), new(0.59f, 0.58f), 0.04f).Shaded(0.8f),
+        SpritePart.Circle(new(0.5f, 0.44f), 0.032f).Erasing(),
+        SpritePart.Polygon(new(0.485f, 0.45f), new(0.515f, 0.45f), new(0.525f, 0.52f), new(0.475f, 0.52f)).Erasing(),
+    ]);
+
+    /// <summary>The coin of the win dialog's reward.</summary>
+    public static readonly Sprite Coin = Sprite.Vector("coin", 1,
+    [
+        SpritePart.Circle(new(0.5f, 0.5f), 0.48f).Shaded(0.72f),
+        SpritePart.Circle(new(0.5f, 0.5f), 0.39f),
+        SpritePart.Polygon(StarPoints(new(0.5f, 0.515f), 0.25f, 0.1f)).Shaded(0.72f),
+    ]);
+
+    public static readonly IReadOnlyList<Sprite> All = [SwitchTrackOn, SwitchTrackOff, SwitchKnob, SwitchKnobOn, Sparkle, Rays, Vortex, StarBadge, Chest, Coin];
 
     public static void Register(SpriteLibrary library)
     {

@@ -21,6 +21,7 @@ public static class VortleyGame
     {
         GameRuntime.Install(runtime);
         D.Use(runtime.Log);
+        GameLayers.Name(runtime.Physics.Layers);
         environment ??= Environment.GetEnvironmentVariable;
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
         UiSprites.Register(runtime.UI.Sprites);

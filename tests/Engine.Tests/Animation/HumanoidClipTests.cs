@@ -96,8 +96,6 @@ public sealed class HumanoidClipTests : IDisposable
     [InlineData("Land", 0.1f)]
     [InlineData("GetUpFromBack", 0f)]
     [InlineData("GetUpFromBelly", 0f)]
-    [InlineData("Dance1", 0f)]
-    [InlineData("Dance2", 0f)]
     public void A_clip_on_the_ground_touches_it_and_stays_out_of_it(string name, float from)
     {
         var clip = Clip(name);
@@ -137,21 +135,6 @@ public sealed class HumanoidClipTests : IDisposable
             float v = (toes.Position.Z - z0) / 0.02f;
             Assert.InRange(v, -speed * 1.1f, -speed * 0.9f);
             Assert.InRange(y0, 0, 0.03f);
-        }
-    }
-
-    [Theory]
-    [InlineData("Dance1")]
-    [InlineData("Dance2")]
-    public void A_dance_dips_on_every_beat_at_120_bpm(string name)
-    {
-        var clip = Clip(name);
-        var between = new Pose();
-        for (int beat = 0; beat < 8; beat++)
-        {
-            clip.Sample(beat * 0.5f, pose);
-            clip.Sample(beat * 0.5f + 0.25f, between);
-            Assert.True(pose.RootOffset.Y < between.RootOffset.Y - 0.03f, $"beat {beat}: {pose.RootOffset.Y} vs {between.RootOffset.Y}");
         }
     }
 

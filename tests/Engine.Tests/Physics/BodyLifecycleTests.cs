@@ -197,7 +197,7 @@ public class BodyLifecycleTests
     {
         using var h = new Harness();
         var rt = h.Runtime;
-        FloorWithHole.Create(rt, holeRadius: 1.5f, outerRadius: 10);
+        RingFloor.Create(rt, innerRadius: 1.5f, outerRadius: 10);
         var over = PhysicsScene.Box(rt, new Vector3(0.2f, 1, 0.1f), size: 0.8f, name: "over");
         var beside = PhysicsScene.Box(rt, new Vector3(4, 1, 1), size: 0.8f, name: "beside");
 

@@ -78,7 +78,7 @@ internal sealed class Humanoid
 
     private Rigidbody Part(GameObject go, Collider shape, float mass)
     {
-        go.Layer = PhysicsLayers.Ragdoll;
+        go.Layer = TestLayers.Limb;
         go.AddComponent(shape);
         var body = go.AddComponent<Rigidbody>(r => r.Mass = mass);
         Bodies.Add(body);

@@ -16,7 +16,7 @@ internal static class PhysicsScene
     }
 
     /// <summary>A static box whose top face is at <paramref name="top"/>.</summary>
-    public static BoxCollider Floor(EngineRuntime runtime, float top = 0, float size = 40, int layer = PhysicsLayers.Floor)
+    public static BoxCollider Floor(EngineRuntime runtime, float top = 0, float size = 40, int layer = TestLayers.Ground)
     {
         var go = runtime.CreateObject("floor");
         go.Layer = layer;

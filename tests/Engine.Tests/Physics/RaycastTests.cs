@@ -14,9 +14,9 @@ public class RaycastTests
         using var h = new Harness();
         var rt = h.Runtime;
         // Made far to near, so the order can only come from sorting.
-        var floor = FloorWithHole.Create(rt, holeRadius: 1, outerRadius: 10);
+        var floor = RingFloor.Create(rt, innerRadius: 1, outerRadius: 10);
         var box = rt.CreateObject("box");
-        box.Layer = PhysicsLayers.Obstacle;
+        box.Layer = TestLayers.Prop;
         box.Transform.Position = new Vector3(3, 3, 0);
         box.AddComponent<BoxCollider>();
         var ball = rt.CreateObject("ball");
@@ -32,7 +32,7 @@ public class RaycastTests
         Assert.All(hits, x => Assert.True(x.Normal.Y > 0.99f));
         Assert.All(hits, x => Assert.Null(x.Rigidbody));
 
-        int withoutObstacles = PhysicsLayers.AllLayers & ~(1 << PhysicsLayers.Obstacle);
+        int withoutObstacles = PhysicsLayers.AllLayers & ~(1 << TestLayers.Prop);
         rt.Physics.RaycastAll(origin, Down, float.PositiveInfinity, withoutObstacles, hits);
         Assert.Equal(["ball", "floor"], hits.Select(x => x.GameObject.Name));
         rt.Physics.RaycastAll(origin, Down * 5, 7, PhysicsLayers.AllLayers, hits);
@@ -43,7 +43,7 @@ public class RaycastTests
         Assert.False(rt.Physics.Raycast(origin, Down, 3, PhysicsLayers.AllLayers, out _));
         // Through the hole at the origin nothing is hit.
         Assert.False(rt.Physics.Raycast(new Vector3(0, 10, 0.5f), Down, 100, PhysicsLayers.AllLayers, out _));
-        Assert.Equal(1, floor.GameObject.Layer == PhysicsLayers.Floor ? 1 : 0);
+        Assert.Equal(1, floor.GameObject.Layer == TestLayers.Ground ? 1 : 0);
     }
 
     [Fact]

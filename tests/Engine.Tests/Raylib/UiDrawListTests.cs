@@ -147,7 +147,7 @@ public sealed class UiDrawListTests
         var ring = AddBox(canvas, "ring", Vector2.Zero, new Vector2(100, 100)).GetComponent<Image>()!;
         ring.Sprite = Sprites.Ring;
         var icon = AddBox(canvas, "icon", Vector2.Zero, new Vector2(300, 100)).GetComponent<Image>()!;
-        icon.Sprite = Sprites.Coin;
+        icon.Sprite = Sprites.Settings;
         icon.PreserveAspect = true;
         icon.Color = new Color(1, 0.5f, 0, 0.8f);
         icon.Tint = new Color(0.5f, 0.5f, 0.5f, 0.5f);

@@ -112,6 +112,12 @@ internal static class GlChild
                 probes.Add(("ball", LookScene.BallPosition));
                 probes.Add(("star", LookScene.StarPosition));
                 break;
+            case "look-far-centre":
+                // The fade measured from the far end of the belt: there the belt shows, near the camera it fades.
+                LookScene.Build(runtime);
+                runtime.RenderSettings.SetGlobalVector(RenderSettings.FadeCenterName, new Vector4(0.5f, -62f, 0, 0));
+                probes.Add(("far-belt", new Vector3(0.5f, LookScene.BeltHeight, -62f)));
+                break;
             case "busy":
                 LookScene.Build(runtime, extraProps: 300, moving: true);
                 break;

@@ -5,8 +5,8 @@ using Engine.Rendering;
 namespace Engine.Tests.Graphics;
 
 /// <summary>
-/// A throwaway belt scene for looking at the renderer: floor with a hole and rim at the origin, a
-/// chevron belt running out along −z, rails, props, a figure and stars, a camera above the hole
+/// A throwaway belt scene for looking at the renderer: a ring floor with a rim and a dark pit at the
+/// origin, a chevron strip running out along −z, rails, props, a figure and stars, a camera above the hole
 /// looking out along the belt, a pink background the far belt fades into.
 /// </summary>
 internal static class LookScene
@@ -15,6 +15,9 @@ internal static class LookScene
     public const float BeltHalfWidth = 4.5f;
     public const float BeltLength = 70f;
     public const float BeltHeight = 0.04f;
+
+    // The strip stops where the opening begins in its middle.
+    private const float BeltStripLength = BeltLength - HoleRadius;
     public static readonly Color Background = Color.FromHex("#F7A8C4");
     public static readonly Vector3 CameraPosition = new(0, 9, 5);
     public static readonly Vector3 CameraTarget = new(0, 0, -12);
@@ -56,24 +59,30 @@ internal static class LookScene
         light.Color = new Color(1f, 0.9f, 0.76f);
         light.Intensity = 0.65f;
 
-        // The belt lies a few centimetres above the floor, and the rim over both.
+        // The belt lies a few centimetres above the floor, and the rim over both. The pit is a
+        // revolved cup shaded dark towards its bottom.
         var floorMaterial = new Material(Color.FromHex("#FFD3E2")) { Name = "Floor", CastsShadow = false };
         var floor = MeshGenerator.Combine("Floor",
-            new MeshPart(MeshGenerator.RectangleWithHole(-40, 40, -120, 30, HoleRadius), Matrix4x4.Identity),
-            new MeshPart(MeshGenerator.HoleWall(HoleRadius, 5f, new Color(0.35f, 0.22f, 0.34f), Color.Black), Matrix4x4.Identity));
+            new MeshPart(MeshGenerator.Annulus(HoleRadius, 130f, 64), Matrix4x4.Identity),
+            new MeshPart(MeshGenerator.Revolve([new(HoleRadius, 0), new(HoleRadius, -5f), new(0, -5f)], 64, "Pit",
+                [new Color(0.35f, 0.22f, 0.34f), Color.Black, Color.Black]), Matrix4x4.Identity));
         Add(rt, "Floor", floor, floorMaterial, Vector3.Zero);
         var rimMaterial = new Material(Color.White) { Name = "Rim", CastsShadow = false, Emission = new Color(0.15f, 0.12f, 0.14f) };
-        Add(rt, "Rim", MeshGenerator.HoleRim(HoleRadius, 0.45f, 0.18f), rimMaterial, Vector3.Zero);
+        var rim = MeshGenerator.Revolve([new(HoleRadius + 0.45f, 0), new(HoleRadius + 0.3f, 0.18f), new(HoleRadius + 0.15f, 0.18f), new(HoleRadius, 0)], 64, "Rim");
+        Add(rt, "Rim", rim, rimMaterial, Vector3.Zero);
 
         var belt = new Material(Teal)
         {
             Name = "Belt",
             Pattern = Pattern.Chevrons,
             PatternColor = new Color(0.75f, 1f, 0.96f, 0.55f),
-            Tiling = new Vector2(1f, 1f / 3f),
+            // A chevron every 3 m along the strip's 0..1 v.
+            Tiling = new Vector2(1f, BeltStripLength / 3f),
             CastsShadow = false,
         };
-        Add(rt, "Belt", MeshGenerator.BeltStrip(BeltHalfWidth * 2, BeltLength, HoleRadius), belt, new Vector3(0, BeltHeight, 0));
+        var strip = MeshGenerator.Plane(BeltHalfWidth * 2, BeltStripLength);
+        // Turned round so v runs out from the hole end, the way the chevrons scroll.
+        Add(rt, "Belt", strip, belt, new Vector3(0, BeltHeight, -HoleRadius - BeltStripLength / 2), Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0));
 
         var railMaterial = new Material(Color.FromHex("#FFF4F8")) { Name = "Rail", CastsShadow = false };
         var rail = MeshGenerator.BevelledBox(new Vector3(0.35f, 0.35f, BeltLength), 0.08f, "Rail");
@@ -151,7 +160,7 @@ internal static class LookScene
         public void Update()
         {
             if (Material != null)
-                Material.Offset = new Vector2(0, Material.Offset.Y + Time.DeltaTime * 2f / 3f);
+                Material.Offset = new Vector2(0, Material.Offset.Y + Time.DeltaTime * 2f / BeltStripLength);
         }
     }
 

@@ -94,56 +94,25 @@ public sealed class MeshGeneratorTests
         AssertFlat(MeshGenerator.Plane(3, 5, 3, 2), 15f);
         AssertFlat(MeshGenerator.Disc(r, 64), polygon);
         AssertFlat(MeshGenerator.Annulus(1f, r, 64), polygon * (1 - 0.25f));
-        AssertFlat(MeshGenerator.RectangleWithHole(-10, 10, -6, 6, r, 64), 240f - polygon);
-        // A hole through a corner of the rectangle: only the quarter inside is cut out.
-        AssertFlat(MeshGenerator.RectangleWithHole(0, 10, -6, 0, r, 64), 60f - polygon / 4, tolerance: 1e-3f);
     }
 
     [Fact]
-    public void A_belt_strip_ends_in_the_hole_circle_and_runs_its_v_along_the_belt()
+    public void A_revolved_profile_carries_its_colours_down_to_each_ring()
     {
-        const float width = 9f, length = 70f, r = 4.6f;
-        var belt = MeshGenerator.BeltStrip(width, length, r, 128);
+        var top = new Color(1, 0.5f, 0);
+        var cup = MeshGenerator.Revolve([new(2, 0), new(2, -3), new(0, -3)], 32, "cup", [top, Color.Black, Color.Black]);
 
-        // The hole is wider than the belt, so the whole end is cut by the arc.
-        float half = width / 2;
-        float cut = half * MathF.Sqrt(r * r - half * half) + r * r * MathF.Asin(half / r);
-        AssertFlat(belt, width * length - cut, tolerance: 2e-3f);
-        var p = belt.Positions;
-        var uv = belt.UVs;
+        Assert.True(cup.HasColors);
+        AssertBounds(new Vector3(-2, -3, -2), new Vector3(2, 0, 2), cup.Bounds);
+        var p = cup.Positions;
+        var c = cup.Colors;
+        for (int i = 0; i < p.Length; i++)
+            Assert.Equal(p[i].Y > -1e-3f ? top : Color.Black, c[i]);
+        // The wall faces the axis: the profile runs down, so its outside is towards the middle.
         for (int i = 0; i < p.Length; i++)
         {
-            Assert.True(new Vector2(p[i].X, p[i].Z).Length() >= r - 1e-3f, $"vertex {p[i]} is inside the hole");
-            Assert.InRange(p[i].X, -half - 1e-4f, half + 1e-4f);
-            Assert.InRange(p[i].Z, -length - 1e-4f, 1e-4f);
-            Assert.Equal(p[i].X / width + 0.5f, uv[i].X, 1e-4f);
-            Assert.Equal(-p[i].Z, uv[i].Y, 1e-4f);
-        }
-    }
-
-    [Fact]
-    public void A_floor_with_a_hole_has_a_rim_above_it_and_a_dark_pit_below()
-    {
-        var rim = new Color(1, 0.5f, 0);
-        var floor = MeshGenerator.FloorWithHole(-20, 20, -30, 10, 4.6f, rim, rimWidth: 0.4f, rimHeight: 0.15f, holeDepth: 3f);
-
-        Assert.True(floor.HasColors);
-        Assert.Equal(0.15f, floor.Bounds.Max.Y, 1e-4f);
-        Assert.Equal(-3f, floor.Bounds.Min.Y, 1e-4f);
-        var p = floor.Positions;
-        var c = floor.Colors;
-        for (int i = 0; i < p.Length; i++)
-        {
-            float d = new Vector2(p[i].X, p[i].Z).Length();
-            if (p[i].Y > 1e-3f)
-            {
-                Assert.InRange(d, 4.6f - 1e-3f, 5.0f + 1e-3f);
-                Assert.Equal(rim, c[i]);
-            }
-            else if (p[i].Y < -2.999f)
-            {
-                Assert.Equal(Color.Black, c[i]);
-            }
+            if (p[i].Y > -2.999f)
+                Assert.True(Vector2.Dot(new Vector2(cup.Normals[i].X, cup.Normals[i].Z), new Vector2(p[i].X, p[i].Z)) < 0, $"normal {cup.Normals[i]} at {p[i]}");
         }
     }
 
@@ -183,7 +152,7 @@ public sealed class MeshGeneratorTests
         { "torus thicker than its ring", () => MeshGenerator.Torus(0.2f, 0.3f) },
         { "annulus inside out", () => MeshGenerator.Annulus(2f, 1f) },
         { "star inside out", () => MeshGenerator.Star(0.5f, 1f, 0.2f) },
-        { "hole centre outside the rectangle", () => MeshGenerator.RectangleWithHole(1, 5, -5, 5, 1f) },
+        { "colours that do not match the profile", () => MeshGenerator.Revolve([new(1, 0), new(1, 1)], 8, colors: [Color.White]) },
         { "profile across the axis", () => MeshGenerator.Revolve([new(1, 0), new(-1, 1)], 8) },
     };
 

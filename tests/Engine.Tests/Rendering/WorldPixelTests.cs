@@ -53,6 +53,17 @@ public sealed class WorldPixelTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_fade_is_measured_from_the_centre_it_is_given()
+    {
+        var run = GlChild.Run("look-far-centre", Path.Combine(folder, "far-centre.png"), frames: 5);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var far = run.Probe("far-belt");
+        Assert.True(Distance((far.R, far.G, far.B), Rgb(LookScene.Background)) > 80, $"Beside the fade's centre the belt should show.\n{run}");
+        Assert.True(far.G > far.R, $"The belt is teal.\n{run}");
+    }
+
+    [DisplayFact]
     public void Plus_x_is_right_looking_along_plus_z_and_left_looking_back_along_the_belt()
     {
         var sides = GlChild.Run("sides", Path.Combine(folder, "sides.png"), frames: 5);

@@ -95,7 +95,7 @@ public class SpriteTests
 
         Assert.Equal(sprite, image.Sprite.Name);
         Assert.Equal(shape, image.Shape);
-        image.Sprite = Sprites.Coin;
+        image.Sprite = Sprites.Hand;
         Assert.Equal(ImageShape.Other, image.Shape);
     }
 }

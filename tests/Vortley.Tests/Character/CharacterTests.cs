@@ -192,7 +192,7 @@ public class CharacterTests
         using var run = new CharacterRun();
         run.ToRunning();
         var go = run.Game.Runtime.CreateObject("prop");
-        go.Layer = PhysicsLayers.Obstacle;
+        go.Layer = GameLayers.Obstacle;
         go.Transform.Position = run.Position + new Vector3(0, 0.8f, 1.2f);
         var body = go.AddComponent<Rigidbody>(r =>
         {
@@ -359,7 +359,7 @@ public class CharacterTests
         Assert.Equal(PlayerState.OUTRO_FALLING, run.State);
         Assert.True(run.Character.Animator!.GetBool("falling"));
         Assert.Equal(1, run.Plays(SoundBank.Fall));
-        Assert.False(run.Game.Runtime.Physics.GetIgnoreLayerCollision(PhysicsLayers.Player, PhysicsLayers.Floor));
+        Assert.False(run.Game.Runtime.Physics.GetIgnoreLayerCollision(GameLayers.Player, GameLayers.Floor));
         Assert.Contains(run.Game.Haptics().Events, e => e.Pattern == HapticPattern.Failure);
 
         // The run ends on the first frame the body is below -5.
@@ -550,6 +550,6 @@ public class CharacterTests
         Assert.Same(figure, run.Character);
         Assert.True(run.Game.StepUntil(() => run.GameState == GameState.READY_TO_START, 6), $"stuck in {run.State}");
         Assert.Equal(0, run.Character.Body.Position.Y);
-        Assert.True(run.Game.Runtime.Physics.GetIgnoreLayerCollision(PhysicsLayers.Player, PhysicsLayers.Floor));
+        Assert.True(run.Game.Runtime.Physics.GetIgnoreLayerCollision(GameLayers.Player, GameLayers.Floor));
     }
 }

@@ -85,6 +85,9 @@ public class LevelSceneTests
         var theme = LevelThemes.Candy;
         Assert.Equal(theme.Back, settings.GetGlobalColor("_DarkColor"));
         Assert.Equal(new Vector4(theme.Transition.min, theme.Transition.max, 0, 0), settings.GetGlobalVector("_DarkTransition"));
+        // Measured from the hole.
+        Assert.True(settings.HasGlobal("_DarkCenter"));
+        Assert.Equal(Vector2.Zero, settings.FadeCenter);
         Assert.Equal(theme.Back, run.Controller.Camera.BackgroundColor);
         var ambient = run.Game.GetComponent<AudioSource>()!;
         Assert.Equal(0, ambient.Volume);
@@ -157,7 +160,7 @@ public class LevelSceneTests
         {
             float angle = MathF.Tau * (k + 0.5f) / 16;
             var direction = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
-            bool Solid(float radius) => physics.Raycast(direction * radius + Vector3.UnitY, -Vector3.UnitY, 3, 1 << PhysicsLayers.Floor, out var hit)
+            bool Solid(float radius) => physics.Raycast(direction * radius + Vector3.UnitY, -Vector3.UnitY, 3, 1 << GameLayers.Floor, out var hit)
                 && MathF.Abs(hit.Point.Y) < 1e-3f && hit.Collider.GameObject.CompareTag("Floor");
 
             Assert.True(Solid(LevelTemplates.HoleRadius + 0.3f), $"floor beside the rim at {angle}");

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Engine.Animation.Clips;
 
 /// <summary>
-/// The default build in figure heights, and the small amount of geometry the clips need: where
-/// joints are, two-bone reaching and shortest-arc aiming. Angles are degrees.
+/// The default build in figure heights, and the small amount of geometry procedural clips need:
+/// where joints are, two-bone reaching and shortest-arc aiming. Angles are degrees.
 /// </summary>
-internal static class Body
+public static class Body
 {
     private static readonly HumanoidProportions P = HumanoidProportions.Default;
 
@@ -142,7 +142,7 @@ internal static class Body
 /// Hand-placed key poses, eased from one to the next. Built once; sampling only reads the stored
 /// poses, so it neither allocates nor minds being shared by figures on several runtimes.
 /// </summary>
-internal sealed class KeyPoses
+public sealed class KeyPoses
 {
     private readonly float[] times;
     private readonly Pose[] poses;

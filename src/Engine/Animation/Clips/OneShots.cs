@@ -299,11 +299,10 @@ internal static class OneShots
         }));
 }
 
-/// <summary>Loops in the air: the drop from the sky and the fall into the hole.</summary>
+/// <summary>A loop in the air: the drop from the sky.</summary>
 internal static class Airborne
 {
     public const float DropLength = 1f;
-    public const float FallLength = 0.6f;
 
     /// <summary>Arms up in a V, legs treading the air, looking down at the ground coming up.</summary>
     public static void Drop(float t, Pose p)
@@ -320,21 +319,5 @@ internal static class Airborne
         p.SetMirrored(HumanBone.LeftHand, 0, 0, 20 + 10 * w2);
         Leg(p, false, -22 + 16 * w, 38 - 16 * w, 25, 6);
         Leg(p, true, -22 - 16 * w, 38 + 16 * w, 25, 6);
-    }
-
-    /// <summary>Windmilling arms, cycling legs, head shaking: the figure tumbling into the hole.</summary>
-    public static void FallIntoHole(float t, Pose p)
-    {
-        float a = 2 * MathF.PI * t / FallLength;
-        p.Set(HumanBone.Hips, -10);
-        p.Set(HumanBone.Spine, -12 + 4 * MathF.Sin(2 * a));
-        p.Set(HumanBone.Chest, -6, 6 * MathF.Sin(a));
-        p.Set(HumanBone.Neck, -10);
-        p.Set(HumanBone.Head, -18, 18 * MathF.Sin(2 * a));
-        // Swung about the shoulder's own axis so the circle passes overhead without a flip.
-        ArmSwing(p, false, -a / Deg, 25, 35);
-        ArmSwing(p, true, -a / Deg - 180, 25, 35);
-        Leg(p, false, -45 + 35 * MathF.Sin(a), 70 + 35 * MathF.Cos(a), 25, 8);
-        Leg(p, true, -45 + 35 * MathF.Sin(a + MathF.PI), 70 + 35 * MathF.Cos(a + MathF.PI), 25, 8);
     }
 }

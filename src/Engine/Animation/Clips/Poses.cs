@@ -4,10 +4,10 @@ using static Engine.Animation.Clips.Body;
 namespace Engine.Animation.Clips;
 
 /// <summary>
-/// The pose functions behind the clip library, in figure heights and degrees. Each writes every
-/// bone it cares about; the rest stay at rest.
+/// The pose functions behind the clip library, in figure heights and degrees, for building more
+/// clips on: each writes every bone it cares about; the rest stay at rest.
 /// </summary>
-internal static class Poses
+public static class Poses
 {
     public const float CrawlLength = 1.2f;
 

@@ -66,8 +66,8 @@ internal sealed class CountingEnter(string parameter = "RandomDance") : IStateMa
 }
 
 /// <summary>
-/// The player's figure as the game will build it: dropping in, landing into the walk, stumbling
-/// into the crawl, standing up, falling and dancing.
+/// A figure's whole state machine as a game builds one: dropping in, landing into the walk,
+/// stumbling into the crawl, standing up, and any-state falls and dances (played here by stand-in clips).
 /// </summary>
 internal static class CharacterController
 {
@@ -91,10 +91,10 @@ internal static class CharacterController
         var stumble = c.AddState("Stumble", HumanoidClips.Stumble);
         var crawl = c.AddState("Crawl", HumanoidClips.Crawl);
         var standUp = c.AddState("StandUp", HumanoidClips.StandUp);
-        var fall = c.AddState("Fall", HumanoidClips.FallIntoHole);
+        var fall = c.AddState("Fall", HumanoidClips.Drop);
         var dance = c.AddStateMachine("Dance");
-        var dance1 = dance.AddState("Dance1", HumanoidClips.Dance1);
-        var dance2 = dance.AddState("Dance2", HumanoidClips.Dance2);
+        var dance1 = dance.AddState("Dance1", HumanoidClips.Idle);
+        var dance2 = dance.AddState("Dance2", HumanoidClips.CreateIdle("IdleLeaning", 0.5f));
         dance.AddEntryTransition(dance2).WhenEquals("RandomDance", 1);
         if (danceEnter != null)
             dance.AddBehaviour(danceEnter);

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Animation.Clips;
 using static Engine.Animation.Clips.Body;
 using static Engine.Animation.Clips.Poses;
 
-namespace Engine.Animation.Clips;
+namespace Velmora.Vortley;
 
-/// <summary>Two dances at 120 beats per minute, eight beats (4 s) to a loop; the hits land on the beats.</summary>
+/// <summary>The win dances at 120 beats per minute, eight beats (4 s) to a loop; the hits land on the beats.</summary>
 internal static class Dances
 {
     public const float Beat = 0.5f;

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Velmora.Vortley;
+
+/// <summary>
+/// The level's ground around the hole at the origin, from the engine's primitives: the floor with
+/// its rim and pit, and the belt's top that ends in the hole's circle.
+/// </summary>
+public static class HoleMeshes
+{
+    /// <summary>
+    /// The flat part of the rectangle [xMin, xMax] × [zMin, zMax] outside the hole, facing up at y = 0;
+    /// the origin must lie in the rectangle (on an edge will do). UV in metres (x, z).
+    /// </summary>
+    public static Mesh RectangleWithHole(float xMin, float xMax, float zMin, float zMax, float holeRadius, int segments = 64, string name = "RectangleWithHole")
+    {
+        var b = new MeshBuilder();
+        OutsideCircle.Add(b, xMin, xMax, zMin, zMax, holeRadius, segments, static p => new Vector2(p.X, p.Z));
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// The belt's top: <paramref name="width"/> across x, from z = −length to 0, facing up, its
+    /// hole end cut by a circle of <paramref name="holeRadius"/> around the origin (0 for a straight end).
+    /// UV: u 0..1 across, v the distance from the hole end in metres, so a scrolling v offset moves the pattern along.
+    /// </summary>
+    public static Mesh BeltStrip(float width, float length, float holeRadius = 0f, int segments = 64, string name = "BeltStrip")
+    {
+        RequirePositive(width, nameof(width));
+        RequirePositive(length, nameof(length));
+        var b = new MeshBuilder();
+        float half = width * 0.5f;
+        OutsideCircle.Add(b, -half, half, -length, 0f, holeRadius, segments, p => new Vector2(p.X / width + 0.5f, -p.Z));
+        return b.Build(name);
+    }
+
+    /// <summary>The raised ring around the hole: a bevelled lip from <paramref name="radius"/> out to radius + width.</summary>
+    public static Mesh HoleRim(float radius, float width, float height, int segments = 64, string name = "HoleRim")
+    {
+        RequirePositive(radius, nameof(radius));
+        RequirePositive(width, nameof(width));
+        RequirePositive(height, nameof(height));
+        float r0 = radius, r1 = radius + width;
+        return MeshGenerator.Revolve(
+            [
+                new(r1, 0), new(r1, height * 0.6f), new(r1 - width * 0.25f, height), new(r0 + width * 0.25f, height),
+                new(r0, height * 0.6f), new(r0, 0),
+            ],
+            segments, name);
+    }
+
+    /// <summary>The inside of the hole: a wall facing the axis down to <paramref name="depth"/> and a floor, shaded from top to bottom colour.</summary>
+    public static Mesh HoleWall(float radius, float depth, Color top, Color bottom, int segments = 64, string name = "HoleWall")
+    {
+        RequirePositive(radius, nameof(radius));
+        RequirePositive(depth, nameof(depth));
+        return MeshGenerator.Revolve([new(radius, 0), new(radius, -depth), new(0, -depth)], segments, name, [top, bottom, bottom]);
+    }
+
+    /// <summary>
+    /// A floor over [xMin, xMax] × [zMin, zMax] at y = 0 with the round hole at the origin: the flat part
+    /// (UV in metres), a raised rim of <paramref name="rimColor"/> and the dark inside of the hole, in
+    /// vertex colours so one material (its colour multiplies them) draws the lot.
+    /// </summary>
+    public static Mesh FloorWithHole(
+        float xMin, float xMax, float zMin, float zMax, float holeRadius,
+        Color rimColor, float rimWidth = 0.3f, float rimHeight = 0.1f, float holeDepth = 4f, int segments = 64, string name = "FloorWithHole")
+    {
+        RequirePositive(holeRadius, nameof(holeRadius));
+        var b = new MeshBuilder();
+        OutsideCircle.Add(b, xMin, xMax, zMin, zMax, holeRadius, segments, static p => new Vector2(p.X, p.Z));
+        b.Append(HoleRim(holeRadius, rimWidth, rimHeight, segments), Matrix4x4.Identity, rimColor);
+        b.Append(HoleWall(holeRadius, holeDepth, new Color(0.22f, 0.2f, 0.26f), Color.Black, segments), Matrix4x4.Identity);
+        return b.Build(name);
+    }
+
+    private static void RequirePositive(float value, string name)
+    {
+        if (!(value > 0f) || float.IsInfinity(value))
+            throw new ArgumentOutOfRangeException(name, value, "Must be a positive size.");
+    }
+}
