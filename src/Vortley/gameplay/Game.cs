@@ -29,7 +29,7 @@ public class Game : Poolable
     public Range TransitionBack = new(25f, 55f);
 
     private Spawner? spawner;
-    private Character? character;
+    private ILevelCharacter? character;
     private Conveyor? conveyor;
     private AudioSource? audioAmbient;
     private readonly Pooler.PoolableTracker points = new();
@@ -45,7 +45,8 @@ public class Game : Poolable
         stopAmbient = StopAmbient;
     }
 
-    public Character? Character => character;
+    /// <summary>The level's figure; the level scene knows it only as the run's participant.</summary>
+    public ILevelCharacter? Character => character;
 
     public Conveyor? Conveyor => conveyor;
 
@@ -71,7 +72,7 @@ public class Game : Poolable
         var level = CurrentLevel;
         var definition = Controller.Model!.Characters.GetCharacter(level.Character);
         if (definition != null)
-            character = Pooler.Spawn<Character>(definition.Template, Transform, null, default)?.Init(definition);
+            character = Pooler.Spawn<ILevelCharacter>(definition.Template, Transform, null, default)?.Init(definition);
         else
             LogWarning("No character " + level.Character);
 
