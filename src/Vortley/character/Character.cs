@@ -233,7 +233,7 @@ public class Character : Poolable, ILevelCharacter, IUpdate, IFixedUpdate, IColl
 
     void IUpdate.Update() => states.Update(GameController.Model.State);
 
-    void IFixedUpdate.FixedUpdate() => motor.Step(joystick, Belt.Speed, Level.DistanceMax, Time.FixedDeltaTime);
+    void IFixedUpdate.FixedUpdate() => motor.Step(joystick, Belt.Speed, Time.FixedDeltaTime);
 
     void IBeltRider.Ride(in BeltCarry carry) => motor.Ride(carry);
 

@@ -29,7 +29,7 @@ internal sealed class CharacterMotor(Character character)
         leftToBelt = false;
     }
 
-    public void Step(Joystick? joystick, float beltSpeed, float distanceMax, float dt)
+    public void Step(Joystick? joystick, float beltSpeed, float dt)
     {
         leftToBelt = false;
         var state = character.State;
@@ -40,7 +40,7 @@ internal sealed class CharacterMotor(Character character)
         var position = character.Transform.Position;
         var r = Vector3.Normalize(position);
         var s = Vector3.Normalize(Vector3.Cross(r, -Vector3.UnitY));
-        float reach = character.Distance < distanceMax ? 1 : 0;
+        float reach = character.Distance < Character.Level.DistanceMax ? 1 : 0;
 
         // The step's velocity is exactly the sum of the changes below; mass only matters in contacts.
         rb.Velocity = Vector3.Zero;
