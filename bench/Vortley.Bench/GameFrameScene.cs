@@ -49,7 +49,7 @@ public sealed class GameFrameScene : IDisposable
 
     public Velmora.Vortley.Spawner Spawner => Game.Spawner!;
 
-    public Character Character => Game.Character!;
+    public Character Character => (Character)Game.Character!;
 
     public float BeltSpeed => Game.Conveyor!.Speed;
 

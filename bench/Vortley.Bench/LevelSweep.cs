@@ -97,7 +97,7 @@ public static class LevelSweep
             game.Step();
             if (trace != null && game.Runtime.Clock.FrameCount % 15 == 0)
             {
-                var c = GameController.Game!.Character!;
+                var c = (Velmora.Vortley.Character)GameController.Game!.Character!;
                 var star = GameController.Game.Points.Items?.OfType<ObstaclePoint>().FirstOrDefault();
                 var holder = GameController.Game.Spawner!.obstacleHolder!;
                 var near = Enumerable.Range(0, holder.ChildCount).Select(holder.GetChild).Where(t => t.GameObject.ActiveInHierarchy)

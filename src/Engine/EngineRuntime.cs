@@ -21,6 +21,7 @@ namespace Engine;
 public sealed class EngineRuntime : IDisposable
 {
     private readonly FixedStepAccumulator fixedSteps;
+    private readonly List<IRuntimeSystem> beforePhysicsSystems = [];
     private readonly List<IRuntimeSystem> fixedSystems = [];
     private readonly List<IRuntimeSystem> animationSystems = [];
     private PhysicsWorld? physics;
@@ -115,8 +116,7 @@ public sealed class EngineRuntime : IDisposable
 
     public int FixedStepsThisFrame { get; private set; }
 
-    public void AddSystem(SystemPhase phase, IRuntimeSystem system) =>
-        (phase == SystemPhase.FixedStep ? fixedSystems : animationSystems).Add(system);
+    public void AddSystem(SystemPhase phase, IRuntimeSystem system) => SystemsOf(phase).Add(system);
 
     public GameObject CreateObject(string name, Transform? parent = null) => Create(name, new Transform(), parent);
 
@@ -244,7 +244,8 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunFrame(float elapsedSeconds)
     {
-        // input → UI pointer events → gestures → fixed steps → frame hooks → routines → continuations
+        // input → UI pointer events → gestures → fixed steps (fixed hooks, before-physics systems,
+        // physics) → frame hooks → routines → continuations
         // → tweens → animation → late hooks → structural changes → draw → end-of-frame routines.
         // Pointer events come before any update, so a click is seen by this frame's game code; the
         // gestures follow them, so a press on a button does not also start a gesture.
@@ -263,6 +264,7 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdates();
+                RunSystems(beforePhysicsSystems);
                 RunSystems(fixedSystems);
             }
             finally
@@ -289,6 +291,14 @@ public sealed class EngineRuntime : IDisposable
         Routines.ResumeEndOfFrame();
         Lifecycle.FlushDestroyed();
     }
+
+    private List<IRuntimeSystem> SystemsOf(SystemPhase phase) => phase switch
+    {
+        SystemPhase.BeforePhysics => beforePhysicsSystems,
+        SystemPhase.FixedStep => fixedSystems,
+        SystemPhase.Animation => animationSystems,
+        _ => throw new ArgumentOutOfRangeException(nameof(phase), phase, "no such phase"),
+    };
 
     private void RunSystems(List<IRuntimeSystem> systems)
     {

@@ -14,6 +14,8 @@ public class FrameOrderTests
         rt.Renderer = new RecordingRenderer(calls);
         rt.AddSystem(SystemPhase.FixedStep, new RecordingSystem(calls, "physics"));
         rt.AddSystem(SystemPhase.Animation, new RecordingSystem(calls, "animation"));
+        // Added after physics, yet it runs before it.
+        rt.AddSystem(SystemPhase.BeforePhysics, new RecordingSystem(calls, "beforePhysics"));
         var recorder = new Recorder { Calls = calls, Label = "c", RecordFixed = true };
         recorder.OnUpdate = r => _ = ContinueOnMainThread(calls);
         rt.CreateObject("probe").AddComponent(recorder);
@@ -26,8 +28,8 @@ public class FrameOrderTests
 
         Assert.Equal(
         [
-            "c:FixedUpdate", "physics",
-            "c:FixedUpdate", "physics",
+            "c:FixedUpdate", "beforePhysics", "physics",
+            "c:FixedUpdate", "beforePhysics", "physics",
             "c:Update",
             "routine",
             "continuation",

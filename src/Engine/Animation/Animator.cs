@@ -129,7 +129,7 @@ public sealed class Animator : Component
             slot.Velocity = 0;
             return;
         }
-        slot.Float = SmoothDamp(slot.Float, value, ref slot.Velocity, dampTime, deltaTime);
+        slot.Float = Damping.SmoothDamp(slot.Float, value, ref slot.Velocity, dampTime, deltaTime);
     }
 
     public float GetFloat(string name)
@@ -531,26 +531,6 @@ public sealed class Animator : Component
         warned ??= new HashSet<string>(StringComparer.Ordinal);
         if (warned.Add(key))
             Logger.Warning(message);
-    }
-
-    /// <summary>The critically damped step shared by the game's smoothing.</summary>
-    internal static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        if (!(deltaTime > 0))
-            return current;
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * k;
-        float result = target + (change + temp) * k;
-        if ((target - current > 0) == (result > target))
-        {
-            result = target;
-            velocity = 0;
-        }
-        return result;
     }
 
     private struct ParameterSlot

@@ -5,13 +5,16 @@ using Velmora.Vortley;
 
 /// <summary>
 /// The belt: its speed towards the hole, changed smoothly on request, and the scroll of its
-/// pattern. It moves no body; the character and the props read <see cref="Speed"/> every physics
-/// step and move themselves.
+/// pattern. While enabled it is the runtime's <see cref="BeltSystem"/>'s source of speed; the belt
+/// system carries the riders.
 /// </summary>
 public class Conveyor : Component, IUpdate
 {
+    /// <summary>Radius of the hole at the origin: the level's floor, belt and rim are cut by it.</summary>
+    public const float DefaultHoleRadius = 4.6f;
+
     /// <summary>Radius of the hole at the origin; a layout value.</summary>
-    public float holeRadius = 4.6f;
+    public float holeRadius = DefaultHoleRadius;
 
     /// <summary>World units, at a scale of 1, that one unit of the texture coordinate along the belt spans.</summary>
     public float length = 51.2f;
@@ -54,6 +57,13 @@ public class Conveyor : Component, IUpdate
         Speed = 0;
         Runtime.Tweens.Kill(Transform);
     }
+
+    protected override void OnEnable() => BeltSystem.Of(Runtime).Attach(this);
+
+    protected override void OnDisable() => BeltSystem.Of(Runtime).Detach(this);
+
+    // A destroyed object's components are not disabled first.
+    protected override void OnDestroy() => BeltSystem.Of(Runtime).Detach(this);
 
     void IUpdate.Update()
     {

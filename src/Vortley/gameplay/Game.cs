@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Engine.Tweening;
 using Velmora.GameCore;
 using Velmora.Utils;
 using Range = Velmora.Utils.Range;
@@ -10,49 +9,44 @@ using Range = Velmora.Utils.Range;
 namespace Velmora.Vortley;
 
 /// <summary>
-/// The level scene, spawned from the level's template for every run: it sets the level's look and
-/// ambient sound, spawns the character, places the stars one after another and turns each state
-/// change into actions on the belt, the spawner and the character.
+/// The level scene, spawned from the level's template for every run: it sets the level's look,
+/// spawns the character and turns each state change into actions on the belt, the spawner, the
+/// ambient loop (<see cref="LevelAmbience"/>), the stars (<see cref="LevelStars"/>) and the character.
 /// </summary>
 public class Game : Poolable
 {
-    public const float AmbientFadeIn = 2f;
-    public const float AmbientFadeOut = 0.5f;
+    public const float AmbientFadeIn = LevelAmbience.FadeIn;
+    public const float AmbientFadeOut = LevelAmbience.FadeOut;
     public const float WinStopTime = 0.1f;
 
     /// <summary>Parent of the spawned stars.</summary>
     public Transform? pointsHolder;
 
-    public Color ColorBack = Palette.GameBackground;
+    /// <summary>The level's background colour; the level's template sets it from its theme.</summary>
+    public Color ColorBack;
 
     /// <summary>Distance band over which the world fades into <see cref="ColorBack"/>.</summary>
     public Range TransitionBack = new(25f, 55f);
 
     private Spawner? spawner;
-    private Character? character;
+    private ILevelCharacter? character;
     private Conveyor? conveyor;
-    private AudioSource? audioAmbient;
-    private readonly Pooler.PoolableTracker points = new();
+    private readonly LevelAmbience ambience = new();
+    private readonly LevelStars stars = new();
 
-    private readonly PoolTracker trackPoint;
     private readonly Action<Resource> onPointsChanged;
-    private readonly Action stopAmbient;
 
-    public Game()
-    {
-        trackPoint = points.Track;
-        onPointsChanged = OnPointsChanged;
-        stopAmbient = StopAmbient;
-    }
+    public Game() => onPointsChanged = OnPointsChanged;
 
-    public Character? Character => character;
+    /// <summary>The level's figure; the level scene knows it only as the run's participant.</summary>
+    public ILevelCharacter? Character => character;
 
     public Conveyor? Conveyor => conveyor;
 
     public Spawner? Spawner => spawner;
 
     /// <summary>The stars currently out; at most one.</summary>
-    public Pooler.PoolableTracker Points => points;
+    public Pooler.PoolableTracker Points => stars.Points;
 
     protected override void Awake()
     {
@@ -62,16 +56,14 @@ public class Game : Poolable
 
     public void Init(Action? OnInited)
     {
-        audioAmbient = GetComponent<AudioSource>();
-        if (audioAmbient != null)
-            audioAmbient.Volume = 0;
+        ambience.Init(GetComponent<AudioSource>());
 
         spawner?.Init();
 
         var level = CurrentLevel;
         var definition = Controller.Model!.Characters.GetCharacter(level.Character);
         if (definition != null)
-            character = Pooler.Spawn<Character>(definition.Template, Transform, null, default)?.Init(definition);
+            character = Pooler.Spawn<ILevelCharacter>(definition.Template, Transform, null, default)?.Init(definition);
         else
             LogWarning("No character " + level.Character);
 
@@ -89,22 +81,8 @@ public class Game : Poolable
     }
 
     /// <summary>Replaces the current star by the next one of the level's list, or by none once the score is reached.</summary>
-    public void OnPointsChanged(Resource? res)
-    {
-        points.Destroy();
-        int n = GameController.Model.ResPoints.AmountInt;
-        var level = CurrentLevel;
-        if (n >= level.Score)
-            return;
-        var list = level.Points.points;
-        if (list.Count == 0)
-        {
-            LogWarning("No star points in " + level);
-            return;
-        }
-        var point = list[n % list.Count];
-        Pooler.Spawn<ObstaclePoint>(point.template, pointsHolder, trackPoint, default)?.Init(point);
-    }
+    public void OnPointsChanged(Resource? res) =>
+        stars.PlaceNext(CurrentLevel, GameController.Model.ResPoints.AmountInt, pointsHolder, this);
 
     public void GameStateChange(GameState state, GameEndResult endResult)
     {
@@ -116,11 +94,7 @@ public class Game : Poolable
                     camEnd.Enabled = false;
                 break;
             case GameState.RUNNING:
-                if (audioAmbient != null)
-                {
-                    audioAmbient.Play();
-                    audioAmbient.DoFade(1f, AmbientFadeIn);
-                }
+                ambience.Start();
                 OnPointsChanged(null);
                 if (camEnd != null)
                     camEnd.Enabled = false;
@@ -128,11 +102,7 @@ public class Game : Poolable
                 spawner?.GameStart();
                 break;
             case GameState.OUTRO:
-                if (audioAmbient != null)
-                {
-                    Runtime.Tweens.Kill(audioAmbient);
-                    audioAmbient.DoFade(0f, AmbientFadeOut).OnComplete(stopAmbient);
-                }
+                ambience.Fade();
                 spawner?.GameStop(endResult);
                 if (endResult == GameEndResult.LOSE)
                 {
@@ -158,17 +128,7 @@ public class Game : Poolable
         var resPoints = GameController.Model.ResPoints;
         if (all)
             resPoints.AddAmount(CurrentLevel.Score - resPoints.AmountInt - 1, false);
-        var source = Vector3.Zero;
-        if (points.Items != null)
-        {
-            foreach (var item in points.Items)
-            {
-                if (item is ObstacleBase star)
-                    source = star.Model.Position;
-                break;
-            }
-        }
-        GameController.Instance!.Score(source);
+        GameController.Instance!.Score(stars.CurrentPosition());
     }
 
     /// <summary>The level scene has no end rule of its own.</summary>
@@ -176,22 +136,16 @@ public class Game : Poolable
 
     public override void Destroy()
     {
-        if (audioAmbient != null)
-        {
-            Runtime.Tweens.Kill(audioAmbient);
-            audioAmbient.Stop();
-        }
+        ambience.Silence();
         if (GameController.Instance != null)
             GameController.Model.ResPoints.OnChanged.RemoveListener(onPointsChanged);
-        points.Destroy();
+        stars.Clear();
         Runtime.Tweens.Kill(Transform);
         conveyor?.Destroy();
         spawner?.Destroy();
         Pooler.DestroyPoolable(ref character);
         base.Destroy();
     }
-
-    private void StopAmbient() => audioAmbient?.Stop();
 
     private static LevelDef CurrentLevel => GameController.Model.CurrentLevel!.Def;
 }

@@ -13,7 +13,7 @@ namespace Velmora.Vortley;
 /// A loose prop: dropped at a random place of the spawn box, carried towards the hole while it
 /// touches the floor, removed once it has fallen through, or burst when the level is won.
 /// </summary>
-public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandler
+public class Obstacle : ObstacleBase, IBeltRider, ILateUpdate, ICollisionHandler
 {
     public const string FloorTag = "Floor";
 
@@ -32,7 +32,7 @@ public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandl
     public Range rotationY = new(-180f, 180f);
     public Range rotationZ = new(-180f, 180f);
 
-    /// <summary>Set while the prop touches the floor; the next physics step consumes it.</summary>
+    /// <summary>Set while the prop touches the floor; the belt's next step consumes it.</summary>
     public bool OnFloor;
 
     private MeshRenderer? meshRenderer;
@@ -100,20 +100,24 @@ public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandl
         base.Destroy();
     }
 
-    void IFixedUpdate.FixedUpdate()
+    protected override void OnEnable() => BeltSystem.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => BeltSystem.Of(Runtime).Remove(this);
+
+    // A destroyed object's components are not disabled first.
+    protected override void OnDestroy() => BeltSystem.Of(Runtime).Remove(this);
+
+    /// <summary>Rides only if it touched the floor since the last step; in the air it keeps its place.</summary>
+    void IBeltRider.Ride(in BeltCarry carry)
     {
         if (rb == null)
             return;
-        float speed = BeltSpeed();
         if (OnFloor)
         {
-            var p = rb.Position;
-            // A shift, not a sweep: a swept move would leave the floor's friction behind as hidden velocity.
-            if (p != Vector3.Zero && speed != 0)
-                rb.Position = p - Vector3.Normalize(p) * (speed * Time.FixedDeltaTime);
+            carry.Shift(rb);
             OnFloor = false;
         }
-        else if (speed != 0 && rb.IsSleeping)
+        else if (carry.IsMoving && rb.IsSleeping)
         {
             // A prop that came to rest before the belt started reports no floor contact while asleep.
             rb.WakeUp();
@@ -137,6 +141,4 @@ public class Obstacle : ObstacleBase, IFixedUpdate, ILateUpdate, ICollisionHandl
         if (collision.GameObject.CompareTag(FloorTag))
             OnFloor = true;
     }
-
-    internal static float BeltSpeed() => GameController.Instance != null ? GameController.Game?.Conveyor?.Speed ?? 0f : 0f;
 }

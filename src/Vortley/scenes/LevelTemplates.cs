@@ -17,7 +17,7 @@ public static class LevelTemplates
 {
     public static readonly string[] Names = [.. LevelThemes.All.Select(t => t.Template)];
 
-    public const float HoleRadius = 4.6f;
+    public const float HoleRadius = Conveyor.DefaultHoleRadius;
     public const float BeltWidth = 9f;
     public const float BeltLength = 90f;
 

@@ -35,16 +35,12 @@ public class FolderDependencyTests(ITestOutputHelper output)
             "the scene controller publishes the HUD (GameController.UI) and starts and ends it; the HUD hears everything else through events"),
         ("gameplay/GameController -> ui/DebugManager", ["Init", "Destroy"],
             "the scene controller publishes the debug panel (GameController.DebugManager) and starts and ends it"),
-        ("character/Character -> ui/DebugManager", null,
+        ("character/CharacterDebugText -> ui/DebugManager", null,
             "the figure adds rows of its own to the debug panel while it lives"),
     ];
 
-    /// <summary>References against the table in files that the belt and character work is changing; they go with that work.</summary>
-    private static readonly string[] Pending =
-    [
-        "gameplay/Game -> character/Character",
-        "gameplay/Game -> scenes/Palette",
-    ];
+    /// <summary>References against the table that are known and about to go, with the work that removes them.</summary>
+    private static readonly string[] Pending = [];
 
     private static readonly Lazy<FolderGraph> Game = new(() => FolderGraph.Build(
         SourceFolders.Scan(Path.Combine(SourceFolders.RepositoryRoot, "src", "Vortley")),

@@ -26,7 +26,7 @@ internal sealed class CharacterRun : IDisposable
         Calm();
     }
 
-    public Character Character => GameController.Game!.Character!;
+    public Character Character => (Character)GameController.Game!.Character!;
 
     public Character.PlayerState State => Character.State;
 

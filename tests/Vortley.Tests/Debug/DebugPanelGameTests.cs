@@ -47,7 +47,7 @@ public sealed class DebugPanelGameTests : IDisposable
 
     private void ToRunning()
     {
-        var character = GameController.Game!.Character!;
+        var character = (Velmora.Vortley.Character)GameController.Game!.Character!;
         Assert.True(Game.StepUntil(() => character.State == Velmora.Vortley.Character.PlayerState.WALKING, 6), "never stood up");
         GameController.Instance!.GameStart();
         Assert.Equal(GameState.RUNNING, Model.State);

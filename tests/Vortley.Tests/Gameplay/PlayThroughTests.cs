@@ -35,7 +35,7 @@ public class PlayThroughTests
 
         public GameModel Model => GameController.Model;
 
-        public Velmora.Vortley.Character Character => GameController.Game!.Character!;
+        public Velmora.Vortley.Character Character => (Velmora.Vortley.Character)GameController.Game!.Character!;
 
         public float At(GameState state) => States.First(s => s.State == state).Time;
 

@@ -80,7 +80,7 @@ public sealed class ScriptedPlayer
     public void Act()
     {
         var game = GameController.Instance != null ? GameController.Game : null;
-        var character = game?.Character;
+        var character = game?.Character as Character;
         if (game == null || character == null || character.Data == null)
         {
             Lift();
