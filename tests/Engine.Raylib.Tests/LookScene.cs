@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Rendering;
 
-namespace Engine.Tests.Graphics;
+namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// A throwaway belt scene for looking at the renderer: floor with a hole and rim at the origin, a
