@@ -83,7 +83,7 @@ public sealed class UiDrawList
             case SpriteKind.RoundedPanel:
                 float unitScale = space.Scale * MathF.Min(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
                 commands.Add(new UiDrawCommand(UiDrawKind.RoundedRectangle, image, rect, color, fill, image.CornerRadius * unitScale)
-                    { Sprite = sprite });
+                { Sprite = sprite });
                 break;
             case SpriteKind.Circle:
                 commands.Add(new UiDrawCommand(UiDrawKind.Circle, image, rect, color, fill) { Sprite = sprite });
@@ -94,7 +94,7 @@ public sealed class UiDrawList
             default:
                 var box = image.PreserveAspect ? Fit(rect, sprite.Aspect) : rect;
                 commands.Add(new UiDrawCommand(UiDrawKind.Sprite, image, box, color, fill)
-                    { Sprite = sprite, MirrorX = placement.Scale.X < 0, MirrorY = placement.Scale.Y < 0 });
+                { Sprite = sprite, MirrorX = placement.Scale.X < 0, MirrorY = placement.Scale.Y < 0 });
                 break;
         }
     }
