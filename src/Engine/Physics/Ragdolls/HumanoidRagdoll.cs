@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Physics.Ragdolls;
 
 /// <summary>
-/// A person's ragdoll of about 65 kg, 1.6 m tall when standing on the ground: one torso box, a head
+/// A person's ragdoll of about 65 kg and 1.6 m from heel to crown: one torso box, a head
 /// sphere and two capsules per limb. Ball and socket joints at the neck, shoulders and hips,
 /// hinges at the elbows (bending forward) and knees (bending backward). It faces +z; the torso's
 /// centre is the root.

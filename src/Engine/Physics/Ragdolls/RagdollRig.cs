@@ -22,7 +22,8 @@ public sealed class RagdollRig
             var part = this.parts[i];
             if (IndexOf(part.Name) != i)
                 throw new ArgumentException($"Two parts are named '{part.Name}'.", nameof(parts));
-            if (part.Parent == null || IndexOf(part.Parent) is var parent && (parent < 0 || parent >= i))
+            int parent = part.Parent == null ? -1 : IndexOf(part.Parent);
+            if (parent < 0 || parent >= i)
                 throw new ArgumentException($"Part '{part.Name}' needs a parent listed before it.", nameof(parts));
             if (part.Joint == null)
                 throw new ArgumentException($"Part '{part.Name}' needs a joint to its parent '{part.Parent}'.", nameof(parts));
