@@ -165,25 +165,25 @@ public sealed class BareSnapshot
                 float r = MathF.Abs(sphere.Radius) * MathF.Max(lossy.X, MathF.Max(lossy.Y, lossy.Z));
                 return new ShapeRecipe(ShapeKind.Sphere, new Vector3(r, 0, 0), Point(sphere.Center), rotation);
             case CapsuleCollider capsule:
-            {
-                (float along, float across) = capsule.Direction switch
                 {
-                    0 => (lossy.X, MathF.Max(lossy.Y, lossy.Z)),
-                    2 => (lossy.Z, MathF.Max(lossy.X, lossy.Y)),
-                    _ => (lossy.Y, MathF.Max(lossy.X, lossy.Z)),
-                };
-                float radius = MathF.Abs(capsule.Radius) * across;
-                float straight = MathF.Abs(capsule.Height) * along - 2 * radius;
-                var turn = capsule.Direction switch
-                {
-                    0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
-                    2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
-                    _ => Quaternion.Identity,
-                };
-                return straight > 1e-4f
-                    ? new ShapeRecipe(ShapeKind.Capsule, new Vector3(radius, straight, 0), Point(capsule.Center), Quaternion.Normalize(rotation * turn))
-                    : new ShapeRecipe(ShapeKind.Sphere, new Vector3(radius, 0, 0), Point(capsule.Center), rotation);
-            }
+                    (float along, float across) = capsule.Direction switch
+                    {
+                        0 => (lossy.X, MathF.Max(lossy.Y, lossy.Z)),
+                        2 => (lossy.Z, MathF.Max(lossy.X, lossy.Y)),
+                        _ => (lossy.Y, MathF.Max(lossy.X, lossy.Z)),
+                    };
+                    float radius = MathF.Abs(capsule.Radius) * across;
+                    float straight = MathF.Abs(capsule.Height) * along - 2 * radius;
+                    var turn = capsule.Direction switch
+                    {
+                        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+                        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+                        _ => Quaternion.Identity,
+                    };
+                    return straight > 1e-4f
+                        ? new ShapeRecipe(ShapeKind.Capsule, new Vector3(radius, straight, 0), Point(capsule.Center), Quaternion.Normalize(rotation * turn))
+                        : new ShapeRecipe(ShapeKind.Sphere, new Vector3(radius, 0, 0), Point(capsule.Center), rotation);
+                }
             default:
                 throw new NotSupportedException("The bare world has no stand-in for a " + c.GetType().Name + ".");
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Physics;
+using Engine.Physics.Ragdolls;
 
 namespace Vortley.Bench;
 
@@ -94,43 +95,8 @@ public static class PhysicsBenchScene
     {
         var root = runtime.CreateObject("ragdoll");
         root.Transform.Position = position;
-        var torso = Part(root, new BoxCollider { Size = new Vector3(0.34f, 0.5f, 0.2f) }, 30);
+        RagdollBuilder.Build(root, HumanoidRagdoll.TenBody, Velmora.Vortley.GameLayers.Ragdoll);
         root.AddComponent<Recycler>();
-        var head = Part(Child(root, new Vector3(0, 0.42f, 0)), new SphereCollider { Radius = 0.12f }, 5);
-        Join(head, new CharacterJoint { Anchor = new Vector3(0, -0.17f, 0), SwingLimit = 30, LowTwistLimit = -40, HighTwistLimit = 40 }, torso);
-        foreach (float side in (ReadOnlySpan<float>)[-1, 1])
-        {
-            var upperArm = Part(Child(root, new Vector3(side * 0.22f, 0.1f, 0)), Capsule(0.05f, 0.3f), 2.5f);
-            Join(upperArm, new CharacterJoint { Anchor = new Vector3(0, 0.15f, 0), SwingLimit = 80, LowTwistLimit = -40, HighTwistLimit = 40 }, torso);
-            var forearm = Part(Child(upperArm.GameObject, new Vector3(0, -0.3f, 0)), Capsule(0.045f, 0.28f), 1.5f);
-            Join(forearm, new HingeJoint { Anchor = new Vector3(0, 0.14f, 0), UseLimits = true, MinAngle = -140, MaxAngle = 0 }, upperArm);
-            var thigh = Part(Child(root, new Vector3(side * 0.09f, -0.47f, 0)), Capsule(0.07f, 0.4f), 7);
-            Join(thigh, new CharacterJoint { Anchor = new Vector3(0, 0.2f, 0), SwingLimit = 60, LowTwistLimit = -20, HighTwistLimit = 20 }, torso);
-            var shin = Part(Child(thigh.GameObject, new Vector3(0, -0.42f, 0)), Capsule(0.06f, 0.4f), 4);
-            Join(shin, new HingeJoint { Anchor = new Vector3(0, 0.21f, 0), UseLimits = true, MinAngle = 0, MaxAngle = 140 }, thigh);
-        }
-    }
-
-    private static CapsuleCollider Capsule(float radius, float height) => new() { Radius = radius, Height = height };
-
-    private static GameObject Child(GameObject parent, Vector3 localPosition)
-    {
-        var go = parent.CreateChild("part");
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    private static Rigidbody Part(GameObject go, Collider shape, float mass)
-    {
-        go.Layer = Velmora.Vortley.GameLayers.Ragdoll;
-        go.AddComponent(shape);
-        return go.AddComponent<Rigidbody>(r => r.Mass = mass);
-    }
-
-    private static void Join(Rigidbody body, Joint joint, Rigidbody connected)
-    {
-        joint.ConnectedBody = connected;
-        body.GameObject.AddComponent(joint);
     }
 
     /// <summary>Pulls its body towards the hole and puts it back above the floor once it has fallen through.</summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
+using Engine.UI.Drawing;
 
 namespace Vortley.Bench;
 

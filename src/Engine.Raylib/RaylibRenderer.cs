@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Raylib.UI;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Drawing;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = Engine.Rendering.Color;

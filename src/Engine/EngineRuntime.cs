@@ -33,7 +33,7 @@ public sealed class EngineRuntime : IDisposable
         Log = options.Logger ?? new Logger();
         Clock = new GameClock { FixedDeltaTime = options.FixedDeltaTime };
         fixedSteps = new FixedStepAccumulator(options.FixedDeltaTime, options.MaxFixedStepsPerFrame);
-        Random = options.Random ?? System.Random.Shared;
+        Random = options.Random ?? new Random();
         Audio = new RecordingAudioBackend(Clock);
         Haptics = new RecordingHapticsDevice(Clock);
         MainThread = new MainThreadContext(Log);

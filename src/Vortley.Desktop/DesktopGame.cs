@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Raylib;
 using Velmora.Vortley;

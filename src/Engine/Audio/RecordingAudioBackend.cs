@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Collections;
 
 namespace Engine.Audio;
 
@@ -37,22 +38,19 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     private readonly GameClock clock;
-    private readonly AudioEvent[] ring;
+    private readonly RingBuffer<AudioEvent> calls;
     private readonly Dictionary<int, Voice> voices = [];
-    private int start;
-    private int count;
     private int nextVoice = 1;
     private double lastUpdate;
 
     public RecordingAudioBackend(GameClock clock, int capacity = 1024)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         this.clock = clock;
-        ring = new AudioEvent[capacity];
+        calls = new RingBuffer<AudioEvent>(capacity);
         lastUpdate = clock.UnscaledTimeAsDouble;
     }
 
-    public int Capacity => ring.Length;
+    public int Capacity => calls.Capacity;
 
     /// <summary>Every call since the start or the last <see cref="Clear"/>, including those no longer kept.</summary>
     public long TotalCalls { get; private set; }
@@ -61,21 +59,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public int LiveVoiceCount => voices.Count;
 
     /// <summary>The kept calls, oldest first (a copy).</summary>
-    public IReadOnlyList<AudioEvent> Events
-    {
-        get
-        {
-            var copy = new AudioEvent[count];
-            for (int i = 0; i < count; i++)
-                copy[i] = ring[(start + i) % ring.Length];
-            return copy;
-        }
-    }
+    public IReadOnlyList<AudioEvent> Events => calls.ToArray();
 
     public void Clear()
     {
-        start = 0;
-        count = 0;
+        calls.Clear();
         TotalCalls = 0;
     }
 
@@ -163,17 +151,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     private void Record(AudioCall call, int voice, AudioClip clip, float volume, float pitch, bool loop)
     {
-        var e = new AudioEvent(clock.TimeAsDouble, call, voice, clip.Name, volume, pitch, loop);
-        if (count < ring.Length)
-        {
-            ring[(start + count) % ring.Length] = e;
-            count++;
-        }
-        else
-        {
-            ring[start] = e;
-            start = (start + 1) % ring.Length;
-        }
+        calls.Add(new AudioEvent(clock.TimeAsDouble, call, voice, clip.Name, volume, pitch, loop));
         TotalCalls++;
     }
 }

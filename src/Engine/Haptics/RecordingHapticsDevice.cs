@@ -1,3 +1,5 @@
+using Engine.Collections;
+
 namespace Engine.Haptics;
 
 public enum HapticCall
@@ -20,20 +22,17 @@ public readonly record struct HapticEvent(
 public sealed class RecordingHapticsDevice : IHapticsDevice
 {
     private readonly GameClock clock;
-    private readonly HapticEvent[] ring;
-    private int start;
-    private int count;
+    private readonly RingBuffer<HapticEvent> calls;
     private double continuousEnd = double.NegativeInfinity;
 
     public RecordingHapticsDevice(GameClock clock, int capacity = 256, bool supportsFineHaptics = true)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         this.clock = clock;
-        ring = new HapticEvent[capacity];
+        calls = new RingBuffer<HapticEvent>(capacity);
         SupportsFineHaptics = supportsFineHaptics;
     }
 
-    public int Capacity => ring.Length;
+    public int Capacity => calls.Capacity;
 
     public bool SupportsFineHaptics { get; }
 
@@ -45,22 +44,9 @@ public sealed class RecordingHapticsDevice : IHapticsDevice
     public bool IsContinuousPlaying => clock.UnscaledTimeAsDouble < continuousEnd;
 
     /// <summary>The kept calls, oldest first (a copy).</summary>
-    public IReadOnlyList<HapticEvent> Events
-    {
-        get
-        {
-            var copy = new HapticEvent[count];
-            for (int i = 0; i < count; i++)
-                copy[i] = ring[(start + i) % ring.Length];
-            return copy;
-        }
-    }
+    public IReadOnlyList<HapticEvent> Events => calls.ToArray();
 
-    public void Clear()
-    {
-        start = 0;
-        count = 0;
-    }
+    public void Clear() => calls.Clear();
 
     public void PlayPattern(HapticPattern pattern, bool fallBackToVibrate) =>
         Record(new HapticEvent(clock.TimeAsDouble, HapticCall.Pattern, pattern, fallBackToVibrate, 0, 0, 0, null));
@@ -91,17 +77,5 @@ public sealed class RecordingHapticsDevice : IHapticsDevice
         Record(new HapticEvent(clock.TimeAsDouble, HapticCall.StopContinuous, null, false, 0, 0, 0, null));
     }
 
-    private void Record(in HapticEvent e)
-    {
-        if (count < ring.Length)
-        {
-            ring[(start + count) % ring.Length] = e;
-            count++;
-        }
-        else
-        {
-            ring[start] = e;
-            start = (start + 1) % ring.Length;
-        }
-    }
+    private void Record(in HapticEvent e) => calls.Add(e);
 }

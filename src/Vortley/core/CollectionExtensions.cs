@@ -1,9 +1,13 @@
 namespace Velmora.Utils;
 
+/// <summary>
+/// List and set helpers. The random picks without a <see cref="Random"/> argument draw from the
+/// installed runtime's source and throw when no runtime is installed.
+/// </summary>
 public static class CollectionExtensions
 {
     /// <summary>A uniformly chosen element; default for a null or empty list.</summary>
-    public static T? GetRandom<T>(this IList<T>? list) => GetRandom(list, Random.Shared);
+    public static T? GetRandom<T>(this IList<T>? list) => GetRandom(list, InstalledRandom.Source);
 
     public static T? GetRandom<T>(this IList<T>? list, Random random)
     {
@@ -17,7 +21,7 @@ public static class CollectionExtensions
     /// than the sum leaves the remainder to the last element. Default for an empty list.
     /// </summary>
     public static T? GetRandomFromWeights<T>(this IList<T> list, int total) where T : IWeighted =>
-        GetRandomFromWeights(list, total, Random.Shared);
+        GetRandomFromWeights(list, total, InstalledRandom.Source);
 
     public static T? GetRandomFromWeights<T>(this IList<T> list, int total, Random random) where T : IWeighted
     {
@@ -27,7 +31,7 @@ public static class CollectionExtensions
 
     /// <summary>Index form of <see cref="GetRandomFromWeights{T}(IList{T}, int)"/>; -1 for an empty list.</summary>
     public static int GetRandomIndexFromWeights<T>(this IList<T> list, int total) where T : IWeighted =>
-        GetRandomIndexFromWeights(list, total, Random.Shared);
+        GetRandomIndexFromWeights(list, total, InstalledRandom.Source);
 
     public static int GetRandomIndexFromWeights<T>(this IList<T> list, int total, Random random) where T : IWeighted
     {
@@ -59,7 +63,7 @@ public static class CollectionExtensions
     /// Same rules as the <see cref="IWeighted"/> form.
     /// </summary>
     public static int GetRandomFromWeights(this IList<int> weights, int total) =>
-        GetRandomFromWeights(weights, total, Random.Shared);
+        GetRandomFromWeights(weights, total, InstalledRandom.Source);
 
     public static int GetRandomFromWeights(this IList<int> weights, int total, Random random)
     {
@@ -97,7 +101,7 @@ public static class CollectionExtensions
     }
 
     /// <summary>Shuffles in place (Fisher-Yates).</summary>
-    public static void Shuffle<T>(this IList<T> list) => Shuffle(list, Random.Shared);
+    public static void Shuffle<T>(this IList<T> list) => Shuffle(list, InstalledRandom.Source);
 
     public static void Shuffle<T>(this IList<T> list, Random random)
     {

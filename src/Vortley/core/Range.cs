@@ -20,7 +20,8 @@ public struct Range
         max = val;
     }
 
-    public readonly float GetRandom() => GetRandom(Random.Shared);
+    /// <summary>Draws from the installed runtime's random source; throws when none is installed.</summary>
+    public readonly float GetRandom() => GetRandom(InstalledRandom.Source);
 
     /// <summary>Uniform between min and max, both ends reachable.</summary>
     public readonly float GetRandom(Random random)

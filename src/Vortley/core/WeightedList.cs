@@ -13,7 +13,8 @@ public class WeightedList
 
     public List<Item> items = [];
 
-    public string? GetRandom() => GetRandom(Random.Shared);
+    /// <summary>Draws from the installed runtime's random source; throws when none is installed.</summary>
+    public string? GetRandom() => GetRandom(InstalledRandom.Source);
 
     public string? GetRandom(Random random)
     {

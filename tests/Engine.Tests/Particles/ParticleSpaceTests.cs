@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Particles;
-using Engine.Raylib;
 using Engine.UI;
+using Engine.UI.Drawing;
 
 namespace Engine.Tests.Particles;
 

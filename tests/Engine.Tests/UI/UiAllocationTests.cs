@@ -1,9 +1,9 @@
-using Engine.Tests.Support;
 using System.Numerics;
 using Engine.Input;
-using Engine.Raylib;
 using Engine.Rendering;
+using Engine.Tests.Support;
 using Engine.UI;
+using Engine.UI.Drawing;
 
 namespace Engine.Tests.UI;
 

@@ -43,16 +43,20 @@ public class WeightedChoiceTests
     [Fact]
     public void All_zero_weights_give_the_last_item()
     {
-        Assert.Equal("a", List(("a", 0)).GetRandom());
-        Assert.Equal("c", List(("a", 0), ("b", 0), ("c", 0)).GetRandom());
+        var random = new Random(2);
+
+        Assert.Equal("a", List(("a", 0)).GetRandom(random));
+        Assert.Equal("c", List(("a", 0), ("b", 0), ("c", 0)).GetRandom(random));
     }
 
     [Fact]
     public void Empty_list_gives_nothing()
     {
-        Assert.Null(new WeightedList().GetRandom());
-        Assert.Equal(-1, new List<WeightedList.Item>().GetRandomIndexFromWeights(0));
-        Assert.Equal(-1, new List<int>().GetRandomFromWeights(0));
+        var random = new Random(2);
+
+        Assert.Null(new WeightedList().GetRandom(random));
+        Assert.Equal(-1, new List<WeightedList.Item>().GetRandomIndexFromWeights(0, random));
+        Assert.Equal(-1, new List<int>().GetRandomFromWeights(0, random));
     }
 
     // Weights 10 and 30: draws 0..9 belong to the first, 10..39 to the second.
@@ -86,10 +90,11 @@ public class CollectionExtensionsTests
     public void GetRandom_of_a_null_or_empty_list_is_default()
     {
         List<string>? none = null;
+        var random = new Random(2);
 
-        Assert.Null(none.GetRandom());
-        Assert.Null(new List<string>().GetRandom());
-        Assert.Equal(0, Array.Empty<int>().GetRandom());
+        Assert.Null(none.GetRandom(random));
+        Assert.Null(new List<string>().GetRandom(random));
+        Assert.Equal(0, Array.Empty<int>().GetRandom(random));
     }
 
     [Fact]

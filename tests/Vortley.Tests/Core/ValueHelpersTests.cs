@@ -16,7 +16,7 @@ public class RangeTests
 
         Assert.Equal(2f, range.min);
         Assert.Equal(2f, range.max);
-        Assert.Equal(2f, range.GetRandom());
+        Assert.Equal(2f, range.GetRandom(new Random(2)));
     }
 
     [Theory]

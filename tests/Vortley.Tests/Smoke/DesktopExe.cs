@@ -57,8 +57,8 @@ public static class DesktopExe
         }
         process.WaitForExit();
         lock (stdout)
-        lock (stderr)
-            return new ExeResult(process.ExitCode, stdout.ToString(), stderr.ToString());
+            lock (stderr)
+                return new ExeResult(process.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
     /// <summary>Starts the exe and leaves it running (a server); disposing the handle kills it.</summary>

@@ -33,22 +33,42 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal([button, button], clicks);
     }
 
+    // The button and the switch share one press feedback.
+    private PressScaledWidget Widget(string kind) => kind == "switch" ? Switch() : Button();
+
     [Theory]
-    [InlineData(1f)]
-    [InlineData(0f)] // paused by the settings dialog: the feedback still plays
-    public void Pressing_shrinks_the_button_and_releasing_brings_it_back(float timeScale)
+    [InlineData("button", 1f)]
+    [InlineData("button", 0f)] // paused by the settings dialog: the feedback still plays
+    [InlineData("switch", 1f)]
+    [InlineData("switch", 0f)]
+    public void Pressing_shrinks_the_widget_and_releasing_brings_it_back(string kind, float timeScale)
     {
         world.Runtime.Clock.TimeScale = timeScale;
-        var button = Button();
+        var widget = Widget(kind);
 
-        world.Press(button);
+        world.Press(widget);
         world.StepSeconds(0.3f);
-        float pressed = ScaleOf(button);
-        world.Release(button);
+        float pressed = widget.Transform.LocalScale.X;
+        world.Release(widget);
         world.StepSeconds(0.3f);
 
-        Assert.Equal(button.scaleFactor, pressed, 1e-4f);
-        Assert.Equal(1f, ScaleOf(button), 1e-4f);
+        Assert.Equal(widget.scaleFactor, pressed, 1e-4f);
+        Assert.Equal(1f, widget.Transform.LocalScale.X, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("switch")]
+    public void Destroying_a_widget_mid_press_stops_its_animation(string kind)
+    {
+        var widget = Widget(kind);
+
+        world.Press(widget);
+        world.Step();
+        world.Runtime.Destroy(widget);
+        world.Step();
+
+        Assert.Equal(0, world.Runtime.Tweens.ActiveCount);
     }
 
     [Fact]

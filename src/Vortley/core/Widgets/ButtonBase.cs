@@ -5,9 +5,9 @@ namespace Velmora.Utils;
 
 /// <summary>
 /// Wraps the button on the same object: one click event for game code, a press scale on
-/// <see cref="ScaleOnPress"/>, and an override look (other icon and background sprites).
+/// <see cref="PressScaledWidget.ScaleOnPress"/>, and an override look (other icon and background sprites).
 /// </summary>
-public class ButtonBase : BaseBehaviour, IPointerDownHandler, IPointerUpHandler
+public class ButtonBase : PressScaledWidget
 {
     public readonly GameEvent<ButtonBase> OnClicked = new();
 
@@ -16,12 +16,6 @@ public class ButtonBase : BaseBehaviour, IPointerDownHandler, IPointerUpHandler
     public Image? icon;
     public Sprite? backOverride;
     public Sprite? iconOverride;
-
-    /// <summary>The part that shrinks while pressed; may be empty.</summary>
-    public RectTransform? ScaleOnPress;
-
-    public float scaleFactor = 0.93f;
-    public float scaleTime = 0.15f;
 
     /// <summary>Free slot for the owner's data; cleared when the component is destroyed.</summary>
     public object? Payload;
@@ -83,14 +77,10 @@ public class ButtonBase : BaseBehaviour, IPointerDownHandler, IPointerUpHandler
     protected override void OnDestroy()
     {
         Payload = null;
-        PressScale.Stop(ScaleOnPress);
+        StopPressScale();
         Button.Clicked -= forwardClick;
         OnClicked.RemoveAllListeners();
     }
 
     public void OnClick() => OnClicked.Invoke(this);
-
-    public void OnPointerDown(PointerEventData eventData) => PressScale.To(ScaleOnPress, scaleFactor, scaleTime);
-
-    public void OnPointerUp(PointerEventData eventData) => PressScale.To(ScaleOnPress, 1f, scaleTime);
 }

@@ -9,7 +9,7 @@ namespace Velmora.Thistlecove;
 /// Wraps the toggle on the same object as a switch: one change event for game code, on / off
 /// sprites for the track and the knob, the knob slid to the track's end, and a press scale.
 /// </summary>
-public class ToggleBase : BaseBehaviour, IPointerDownHandler, IPointerUpHandler
+public class ToggleBase : PressScaledWidget
 {
     public readonly GameEvent<ToggleBase> OnToggled = new();
 
@@ -19,10 +19,6 @@ public class ToggleBase : BaseBehaviour, IPointerDownHandler, IPointerUpHandler
     public Image? handle;
     public Sprite? backOn;
     public Sprite? handleOn;
-
-    public RectTransform? ScaleOnPress;
-    public float scaleFactor = 0.93f;
-    public float scaleTime = 0.15f;
 
     /// <summary>Free slot for the owner's data; cleared when the component is destroyed.</summary>
     public object? Payload;
@@ -58,7 +54,7 @@ public class ToggleBase : BaseBehaviour, IPointerDownHandler, IPointerUpHandler
     protected override void OnDestroy()
     {
         Payload = null;
-        PressScale.Stop(ScaleOnPress);
+        StopPressScale();
         Toggle.ValueChanged -= forwardToggle;
         OnToggled.RemoveAllListeners();
     }
@@ -81,8 +77,4 @@ public class ToggleBase : BaseBehaviour, IPointerDownHandler, IPointerUpHandler
 
         OnToggled.Invoke(this);
     }
-
-    public void OnPointerDown(PointerEventData eventData) => PressScale.To(ScaleOnPress, scaleFactor, scaleTime);
-
-    public void OnPointerUp(PointerEventData eventData) => PressScale.To(ScaleOnPress, 1f, scaleTime);
 }

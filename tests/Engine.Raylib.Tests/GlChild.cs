@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Cameras;
-using Engine.Raylib;
 using Engine.Raylib.World;
 using Engine.Rendering;
 using Raylib_cs;
@@ -12,7 +11,7 @@ using Color = Engine.Rendering.Color;
 using Material = Engine.Rendering.Material;
 using Mesh = Engine.Rendering.Mesh;
 
-namespace Engine.Tests.Graphics;
+namespace Engine.Raylib.Tests;
 
 /// <summary>What a GL child process printed.</summary>
 internal sealed record GlRun(int ExitCode, string Output)

@@ -1,10 +1,9 @@
-namespace Engine.Raylib;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the runtime without a window on a fixed 1/60 s clock, as fast as it goes. While the game
 /// waits for off-thread work (a download) the clock holds, so the game sees the same order of
-/// events as in real time. Nothing here touches Raylib, so it works without a display and on
-/// machines with no native library.
+/// events as in real time. No window and no native library: it runs anywhere.
 /// </summary>
 public sealed class HeadlessHost
 {

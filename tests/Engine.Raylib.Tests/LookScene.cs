@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Rendering;
 
-namespace Engine.Tests.Graphics;
+namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// A throwaway belt scene for looking at the renderer: a ring floor with a rim and a dark pit at the

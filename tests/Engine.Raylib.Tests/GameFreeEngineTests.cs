@@ -7,7 +7,7 @@ using Engine.Physics;
 using Engine.Raylib.World;
 using Engine.UI;
 
-namespace Engine.Tests;
+namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// The engine would serve another game unchanged: none of one game's layers, sprites, clips or

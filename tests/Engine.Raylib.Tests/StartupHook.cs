@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Tests.Graphics;
+using Engine.Raylib.Tests;
 
 /// <summary>
 /// Entry of the GL child process (see <see cref="GlChild"/>). The runtime calls this before the

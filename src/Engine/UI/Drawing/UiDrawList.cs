@@ -1,57 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.UI;
 
-namespace Engine.Raylib;
-
-public enum UiDrawKind
-{
-    Rectangle,
-    RoundedRectangle,
-    Circle,
-    Ring,
-
-    /// <summary>A vector sprite: drawn from its triangles (see <see cref="UiDrawCommand.Sprite"/>).</summary>
-    Sprite,
-
-    /// <summary>One run of a text: characters of one size on one line.</summary>
-    Text,
-}
-
-/// <summary>One thing to draw, already placed in window pixels and with its final colour and alpha.</summary>
-/// <param name="Rect">The shape's rectangle; for a text run, its top-left corner, width and font size.</param>
-/// <param name="CornerRadius">In pixels.</param>
-/// <param name="FontSize">In pixels.</param>
-public readonly record struct UiDrawCommand(
-    UiDrawKind Kind,
-    Graphic Source,
-    PixelRect Rect,
-    Color Color,
-    float FillAmount = 1f,
-    float CornerRadius = 0f,
-    float FontSize = 0f)
-{
-    public Sprite? Sprite { get; init; }
-
-    /// <summary>Of a ring: the hole's radius as a fraction of the outer radius.</summary>
-    public float InnerRadius { get; init; }
-
-    /// <summary>A negative scale turns a vector sprite over.</summary>
-    public bool MirrorX { get; init; }
-
-    public bool MirrorY { get; init; }
-
-    /// <summary>Of a text run: the whole text; the run is characters TextStart to TextStart + TextLength.</summary>
-    public string? Text { get; init; }
-
-    public int TextStart { get; init; }
-
-    public int TextLength { get; init; }
-
-    public bool Bold { get; init; }
-
-    public ReadOnlySpan<char> Characters => Text.AsSpan(TextStart, TextLength);
-}
+namespace Engine.UI.Drawing;
 
 /// <summary>
 /// Flattens every active canvas into draw commands in draw order: canvases by sort order, and in
@@ -133,7 +83,7 @@ public sealed class UiDrawList
             case SpriteKind.RoundedPanel:
                 float unitScale = space.Scale * MathF.Min(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
                 commands.Add(new UiDrawCommand(UiDrawKind.RoundedRectangle, image, rect, color, fill, image.CornerRadius * unitScale)
-                    { Sprite = sprite });
+                { Sprite = sprite });
                 break;
             case SpriteKind.Circle:
                 commands.Add(new UiDrawCommand(UiDrawKind.Circle, image, rect, color, fill) { Sprite = sprite });
@@ -144,7 +94,7 @@ public sealed class UiDrawList
             default:
                 var box = image.PreserveAspect ? Fit(rect, sprite.Aspect) : rect;
                 commands.Add(new UiDrawCommand(UiDrawKind.Sprite, image, box, color, fill)
-                    { Sprite = sprite, MirrorX = placement.Scale.X < 0, MirrorY = placement.Scale.Y < 0 });
+                { Sprite = sprite, MirrorX = placement.Scale.X < 0, MirrorY = placement.Scale.Y < 0 });
                 break;
         }
     }

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Graphics;
+namespace Engine.Raylib.Tests;
 
 /// <summary>A test that needs a window; skipped without a display unless REQUIRE_DISPLAY=1 makes that a failure.</summary>
 public sealed class DisplayFactAttribute : FactAttribute

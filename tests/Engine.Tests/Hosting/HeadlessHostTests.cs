@@ -1,6 +1,6 @@
-using Engine.Raylib;
+using Engine.Hosting;
 
-namespace Engine.Tests.Raylib;
+namespace Engine.Tests.Hosting;
 
 public class HeadlessHostTests
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Drawing;
 
-namespace Engine.Tests.Raylib;
+namespace Engine.Tests.UI.Drawing;
 
 public sealed class UiDrawListTests
 {
