@@ -61,8 +61,14 @@ public readonly record struct SpritePart
     public static SpritePart Arc(Vector2 center, float radius, float width, float startAngle, float endAngle, bool roundCaps = false) =>
         new()
         {
-            Kind = SpritePartKind.Arc, A = center, Radius = radius, Width = width,
-            StartAngle = startAngle, EndAngle = endAngle, RoundCaps = roundCaps, Shade = 1,
+            Kind = SpritePartKind.Arc,
+            A = center,
+            Radius = radius,
+            Width = width,
+            StartAngle = startAngle,
+            EndAngle = endAngle,
+            RoundCaps = roundCaps,
+            Shade = 1,
         };
 
     public static SpritePart Line(Vector2 from, Vector2 to, float width, bool roundCaps = true) =>

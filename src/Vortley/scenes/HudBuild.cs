@@ -146,7 +146,8 @@ public static class HudBuild
             float x = 200f * MathF.Sin(t / 2f * MathF.Tau);
             dot.RectTransform.AnchoredPosition = new Vector2(x, 0);
             hand.RectTransform.AnchoredPosition = HandAt(new Vector2(x, 0));
-        }) { Loop = true });
+        })
+        { Loop = true });
         return go.AddComponent<Tutorial>(h =>
         {
             h.canvasGroup = group;
@@ -174,7 +175,8 @@ public static class HudBuild
             ring.Transform.LocalScale = new Vector3(0.4f + 1.1f * spread);
             ring.Color = Color.White.WithAlpha(0.8f * (1f - spread) * (spread > 0f ? 1f : 0f));
             dot.Color = Palette.Glow.WithAlpha(0.6f * press);
-        }) { Loop = true });
+        })
+        { Loop = true });
         return go.AddComponent<Tutorial>(h =>
         {
             h.canvasGroup = group;

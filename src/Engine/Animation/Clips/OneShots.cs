@@ -26,7 +26,8 @@ internal static class OneShots
             Arm(p, true, new(-0.25f, 0.45f, 1), 30);
             Leg(p, false, 40, 75, 30);
             Leg(p, true, -38, 25, 5);
-        }),
+        }
+    ),
         (0.36f, p =>
         {
             Hips(p, 0.36f, 0.12f);
@@ -38,7 +39,8 @@ internal static class OneShots
             Arm(p, true, new(-0.3f, -0.25f, 1), 12);
             Leg(p, false, -5, 85, 40);
             Leg(p, true, -50, 80, 20);
-        }),
+        }
+    ),
         (0.56f, p => Crawl(0, p, 0.035f)),
         (0.9f, p => Crawl(0, p)));
 
@@ -175,7 +177,8 @@ internal static class OneShots
             Arm(p, true, new(-0.25f, -0.35f, 1), 12);
             Leg(p, false, -63, 8, 10, 6);
             Leg(p, true, -65, 12, 8, 6);
-        }),
+        }
+    ),
         (1.05f, p =>
         {
             // Knees pulled up, feet flat, reaching forward.
@@ -190,7 +193,8 @@ internal static class OneShots
             PlantLeg(p, true, hip, 0.0f, AnkleY, -6, 0, 6);
             Arm(p, false, new(-0.15f, -0.15f, 1), 15);
             Arm(p, true, new(-0.15f, -0.15f, 1), 15);
-        }),
+        }
+    ),
         (1.55f, p =>
         {
             // Squatting over the feet.
@@ -204,7 +208,8 @@ internal static class OneShots
             Stance(p, hips, 34, 0, new(-0.08f, AnkleY, 0), new(0.08f, AnkleY, 0));
             Arm(p, false, new(-0.2f, -0.1f, 1), 20);
             Arm(p, true, new(-0.2f, -0.1f, 1), 20);
-        }),
+        }
+    ),
         (2.0f, p =>
         {
             var hips = new Vector3(0, 0.43f, -0.01f);
@@ -215,7 +220,8 @@ internal static class OneShots
             Stance(p, hips, 16, 0, new(-0.075f, AnkleY, 0), new(0.075f, AnkleY, 0));
             ArmSwing(p, false, -15, 20, 14);
             ArmSwing(p, true, -15, 20, 14);
-        }),
+        }
+    ),
         (2.4f, p => Idle(0, p)));
 
     /// <summary>From the drop's pose into a deep landing crouch, then up to standing.</summary>
@@ -233,7 +239,8 @@ internal static class OneShots
             Stance(p, hips, 14, 0, new(-0.09f, AnkleY, 0.02f), new(0.09f, AnkleY, 0.02f));
             ArmSwing(p, false, -12, 22, 16);
             ArmSwing(p, true, -12, 22, 16);
-        }),
+        }
+    ),
         (1.2f, p => Idle(0, p)));
 
     private static void Crouch(Pose p, float height, float pitch, Vector3 arms)
@@ -264,7 +271,8 @@ internal static class OneShots
             Stance(p, hips, 32, 0, new(-0.08f, AnkleY, 0), new(0.08f, AnkleY, 0));
             ArmSwing(p, false, 65, 10, 10);
             ArmSwing(p, true, 65, 10, 10);
-        }),
+        }
+    ),
         (0.5f, p =>
         {
             Hips(p, 0.58f, 0.06f);
@@ -274,7 +282,8 @@ internal static class OneShots
             Leg(p, true, 8, 6, 55);
             Arm(p, false, new(-0.1f, 0.8f, 0.6f), 5);
             Arm(p, true, new(-0.1f, 0.8f, 0.6f), 5);
-        }),
+        }
+    ),
         (0.75f, p =>
         {
             Hips(p, 0.66f, 0.22f);
@@ -285,7 +294,8 @@ internal static class OneShots
             Leg(p, true, 10, 4, 60, 2);
             Arm(p, false, new(-0.08f, 1, 0.06f), 0);
             Arm(p, true, new(-0.08f, 1, 0.06f), 0);
-        }),
+        }
+    ),
         (1.1f, p =>
         {
             Hips(p, 0.6f, 0.38f);
@@ -296,7 +306,8 @@ internal static class OneShots
             Leg(p, true, 4, 2, 65, 2);
             Arm(p, false, new(-0.06f, 1, 0.0f), 0);
             Arm(p, true, new(-0.06f, 1, 0.0f), 0);
-        }));
+        }
+    ));
 }
 
 /// <summary>A loop in the air: the drop from the sky.</summary>
