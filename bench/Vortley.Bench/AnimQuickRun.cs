@@ -58,7 +58,8 @@ public static class AnimQuickRun
         return ((GC.GetAllocatedBytesForCurrentThread() - before) / MeasuredFrames, clock.Elapsed.TotalMilliseconds / MeasuredFrames);
     }
 
-    private static float sink;
+    // Summed bone positions, so the reads cannot be optimised away.
+    internal static float Sink { get; private set; }
 
     private static void Step(EngineRuntime runtime, int frames, Skeleton[]? skeletons)
     {
@@ -70,7 +71,7 @@ public static class AnimQuickRun
             foreach (var skeleton in skeletons)
             {
                 for (int b = 0; b < HumanBones.Count; b++)
-                    sink += skeleton.GetBoneTransform((HumanBone)b)!.LocalToWorldMatrix.M41;
+                    Sink += skeleton.GetBoneTransform((HumanBone)b)!.LocalToWorldMatrix.M41;
             }
         }
     }

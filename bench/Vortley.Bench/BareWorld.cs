@@ -36,11 +36,11 @@ public sealed class BareWorld : IDisposable
     private readonly List<Prop> props = [];
     private readonly List<Prop> waiting = [];
     private readonly Random random = new(3);
-    private JitterBody character = null!;
+    private readonly JitterBody character = null!;
 
     // Poses as drawing would read them.
-    private Vector3[] positions = [];
-    private Quaternion[] rotations = [];
+    private readonly Vector3[] positions = [];
+    private readonly Quaternion[] rotations = [];
 
     public BareWorld(BareSnapshot snapshot)
     {

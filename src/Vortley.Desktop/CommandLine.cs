@@ -236,7 +236,10 @@ public sealed class CommandLine
             int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height) &&
             width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide)
+        {
             return (width, height);
+        }
+
         result.AddError($"--window-size needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (got '{token}').");
         return null;
     }

@@ -70,10 +70,16 @@ public static class SystemLanguages
     {
         if (name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase) ||
             name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase))
+        {
             return SystemLanguage.ChineseTraditional;
+        }
+
         if (name.Contains("Hans", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-CN", StringComparison.OrdinalIgnoreCase) ||
             name.EndsWith("-SG", StringComparison.OrdinalIgnoreCase))
+        {
             return SystemLanguage.ChineseSimplified;
+        }
+
         return SystemLanguage.Chinese;
     }
 }

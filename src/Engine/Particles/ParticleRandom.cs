@@ -10,7 +10,7 @@ public struct ParticleRandom
 {
     private ulong state;
 
-    public ParticleRandom(int seed) => state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+    public ParticleRandom(int seed) => state = (uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
 
     public uint NextUInt()
     {
@@ -27,7 +27,7 @@ public struct ParticleRandom
     public float Range(float min, float max) => min + (max - min) * NextFloat();
 
     /// <summary>From 0 to <paramref name="count"/> - 1.</summary>
-    public int Index(int count) => (int)((ulong)NextUInt() * (ulong)count >> 32);
+    public int Index(int count) => (int)(NextUInt() * (ulong)count >> 32);
 
     public Vector3 OnUnitSphere()
     {

@@ -317,7 +317,10 @@ public sealed class ParticleSystem : Component
         var gravity = new Vector3(0f, -Gravity * GravityModifier, 0f);
         if (gravity != Vector3.Zero && SimulationSpace == ParticleSimulationSpace.Local && !IsUi &&
             Matrix4x4.Invert(simulationToWorld, out var toLocal))
+        {
             gravity = Vector3.TransformNormal(gravity, toLocal);
+        }
+
         var gravityStep = gravity * dt;
         float keep = Drag > 0f ? MathF.Exp(-Drag * dt) : 1f;
 
@@ -438,7 +441,9 @@ public sealed class ParticleSystem : Component
             direction.Z = 0f;
             float length = direction.Length();
             if (length > 1e-4f)
+            {
                 direction /= length;
+            }
             else
             {
                 float angle = random.NextFloat() * MathF.Tau;

@@ -87,8 +87,11 @@ public sealed class GameObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
+        {
             if (c is T t && !c.IsDestroyed)
                 return t;
+        }
+
         return null;
     }
 
@@ -101,8 +104,10 @@ public sealed class GameObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components)
+        {
             if (c is T t && !c.IsDestroyed)
                 results.Add(t);
+        }
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -276,7 +276,9 @@ internal sealed class Lifecycle
         c.EnabledCalled = true;
         Invoke(c, static x => x.OnEnable());
         if (c.Started)
+        {
             Register(c);
+        }
         else if (!c.StartQueued)
         {
             c.StartQueued = true;

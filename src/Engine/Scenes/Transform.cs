@@ -127,8 +127,10 @@ public class Transform
         if (GameObject.IsDestroyed)
             throw new InvalidOperationException($"'{GameObject.Name}' is destroyed and cannot be re-parented.");
         for (var p = parent; p != null; p = p.Parent)
+        {
             if (p == this)
                 throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
+        }
 
         Vector3 worldPos = default;
         Quaternion worldRot = default;

@@ -113,8 +113,11 @@ public sealed class Sequence : Tween
     private static bool Contains(Sequence outer, Sequence inner)
     {
         for (var s = inner; s != null; s = s.parent)
+        {
             if (s == outer)
                 return true;
+        }
+
         return false;
     }
 
@@ -155,7 +158,9 @@ public sealed class Sequence : Tween
         bool forward = IsForwardPass(loop);
         float u;
         if (finished)
+        {
             u = forward ? duration : 0f;
+        }
         else
         {
             u = Math.Clamp(duration * EaseFunctions.Evaluate(ease, time / duration), 0f, duration);

@@ -111,7 +111,10 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         grabOffset = 0;
         if (handleRect != null && UiSpace.RectangleContainsScreenPoint(handleRect, eventData.Position) &&
             UiSpace.ScreenPointToWorldPointInRectangle(handleRect, eventData.Position, out var point))
+        {
             grabOffset = point.X - handleRect.GetCanvasRect().Center.X;
+        }
+
         SetFromPointer(eventData);
     }
 

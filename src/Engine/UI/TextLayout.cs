@@ -89,7 +89,9 @@ public sealed class TextLayout
         text ??= string.Empty;
         if (Version > 0 && ReferenceEquals(measurer, laidOutMeasurer) && box == laidOutBox && settings == laidOutSettings &&
             string.Equals(text, Text, StringComparison.Ordinal))
+        {
             return;
+        }
 
         if (!string.Equals(text, parsedText, StringComparison.Ordinal) || settings.FontSize != parsedSize)
         {
@@ -216,7 +218,9 @@ public sealed class TextLayout
             spaceWidth += spaces[i].Width;
 
         if (lineHasContent && x + spaceWidth + wordWidth > wrapWidth + Slack)
+        {
             EndLine(0, hardBreak: false);
+        }
         else if (lineHasContent || paragraphStart)
         {
             for (int i = 0; i < spaces.Count; i++)

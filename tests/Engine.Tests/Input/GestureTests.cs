@@ -74,7 +74,7 @@ public class GestureTests
     {
         using var rig = new Rig();
         rig.Add(new TapGestureRecognizer { NumberOfTapsRequired = 2 });
-        int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds * 60));
+        static int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds * 60));
 
         rig.Frame(50, 50, down: true, Frames(press));
         rig.Frame(50, 50, down: false, Frames(gap));

@@ -163,8 +163,6 @@ public class SteadyStateTests
     private sealed class CountingHandler : Component, ICollisionHandler, ITriggerHandler
     {
         private int count;
-        private float impulse;
-
         public static int Reports(GameObject go) => go.GetComponent<CountingHandler>()!.count;
 
         public void OnCollisionEnter(Collision collision) => Count(collision);
@@ -172,6 +170,9 @@ public class SteadyStateTests
         public void OnCollisionStay(Collision collision) => Count(collision);
 
         public int Exits { get; private set; }
+
+        // Reading the report's impulse and contact is part of the steady-state cost being measured.
+        public float Impulse { get; private set; }
 
         public void OnCollisionExit(Collision collision)
         {
@@ -188,7 +189,7 @@ public class SteadyStateTests
         private void Count(Collision collision)
         {
             count++;
-            impulse += collision.Impulse.Y + collision.GetContact(0).Point.X * 0;
+            Impulse += collision.Impulse.Y + collision.GetContact(0).Point.X * 0;
         }
     }
 }

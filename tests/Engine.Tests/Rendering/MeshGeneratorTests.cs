@@ -174,7 +174,7 @@ public sealed class MeshGeneratorTests
         const int size = 64;
         var pixels = PatternImage.Generate(pattern, size);
 
-        Assert.Equal(coverage, (float)pixels.Sum(b => b) / (255f * pixels.Length), 0.02f);
+        Assert.Equal(coverage, pixels.Sum(b => b) / (255f * pixels.Length), 0.02f);
         // A texel across the wrap differs from its neighbour no more than neighbours inside do.
         int worstInside = 0, worstSeam = 0;
         for (int i = 0; i < size; i++)

@@ -537,10 +537,15 @@ public class CharacterTests
         using var run = new CharacterRun();
         run.ToRunning();
         if (result == GameEndResult.LOSE)
+        {
             run.Place(new Vector3(0, 0, -run.Level.DistanceMin));
+        }
         else
+        {
             for (int i = 0; i < run.Level.Score; i++)
                 GameController.Instance!.Score(default);
+        }
+
         var figure = run.Character;
         var view = GameController.DialogView;
         Assert.True(run.Game.StepUntil(() => view.HasDialogs, 10), "no end-of-level dialog");

@@ -29,8 +29,10 @@ public sealed class RequestWatch : IObserver<DiagnosticListener>, IObserver<KeyV
     public void OnNext(DiagnosticListener listener)
     {
         if (listener.Name == "HttpHandlerDiagnosticListener")
+        {
             lock (subscriptions)
                 subscriptions.Add(listener.Subscribe(this));
+        }
     }
 
     public void OnNext(KeyValuePair<string, object?> e)

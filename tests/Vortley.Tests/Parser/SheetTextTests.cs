@@ -12,7 +12,7 @@ public sealed class SheetTextTests : IDisposable
 
     /// <summary>Reads the "NAME" cell and fails the row when it is "boom".</summary>
     private static string? NameOrBoom(Line line, object? payload) =>
-        line.Get("NAME", (string?)null) is "boom" ? throw new InvalidOperationException("boom row") : line.Get("NAME", (string?)null);
+        line.Get("NAME", null) is "boom" ? throw new InvalidOperationException("boom row") : line.Get("NAME", null);
 
     [Theory]
     [InlineData("\r\n", "\r\n", 3)]

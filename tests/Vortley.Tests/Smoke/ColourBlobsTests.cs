@@ -10,8 +10,10 @@ public sealed class ColourBlobsTests
         void Paint(int x0, int y0, int w, int h)
         {
             for (int y = y0; y < y0 + h; y++)
+            {
                 for (int x = x0; x < x0 + w; x++)
                     rgba[(y * width + x) * 4] = 255;
+            }
         }
         Paint(0, 0, 3, 2);   // 6 pixels touching the top-left corner
         Paint(6, 3, 6, 5);   // 30 pixels touching the right and bottom edges

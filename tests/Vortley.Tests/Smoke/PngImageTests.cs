@@ -31,8 +31,10 @@ public sealed class PngImageTests
 
         Assert.Equal((2, 5), (png.Width, png.Height));
         for (int y = 0; y < 5; y++)
+        {
             for (int x = 0; x < 2; x++)
                 Assert.Equal((expected[y][x * 3], expected[y][x * 3 + 1], expected[y][x * 3 + 2], (byte)255), png[x, y]);
+        }
     }
 
     [Fact]

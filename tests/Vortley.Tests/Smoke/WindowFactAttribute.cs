@@ -11,10 +11,14 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
             Skip = $"Raylib-cs has no native library for this architecture ({RuntimeInformation.ProcessArchitecture}).";
+        }
         else if (!HasDisplay && Environment.GetEnvironmentVariable("REQUIRE_DISPLAY") != "1")
+        {
             Skip = "No X display (DISPLAY is unset; WAYLAND_DISPLAY alone does not do, the window library speaks X11): " +
                    "run under xvfb-run, or set REQUIRE_DISPLAY=1 to fail instead.";
+        }
     }
 
     public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

@@ -48,9 +48,14 @@ public sealed class WindowSmokeTests
     {
         int count = 0;
         for (int y = fromY; y < Math.Min(toY, png.Height); y++)
+        {
             for (int x = 0; x < png.Width; x++)
+            {
                 if (ColorComparer.Equals(Rgb(png[x, y]), color))
                     count++;
+            }
+        }
+
         return count;
     }
 

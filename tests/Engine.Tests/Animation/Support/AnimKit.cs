@@ -93,7 +93,7 @@ internal static class CharacterController
         var standUp = c.AddState("StandUp", HumanoidClips.StandUp);
         var fall = c.AddState("Fall", HumanoidClips.Drop);
         var dance = c.AddStateMachine("Dance");
-        var dance1 = dance.AddState("Dance1", HumanoidClips.Idle);
+        _ = dance.AddState("Dance1", HumanoidClips.Idle);
         var dance2 = dance.AddState("Dance2", HumanoidClips.CreateIdle("IdleLeaning", 0.5f));
         dance.AddEntryTransition(dance2).WhenEquals("RandomDance", 1);
         if (danceEnter != null)
