@@ -39,20 +39,24 @@ public class ObstacleTests
         run.Run();
         var at = new Vector3(2, 6, -20);
         var parcel = run.Drop("parcel", at);
+        var body = parcel.Body!;
 
         while (parcel.Transform.Position.Y > 1f)
         {
             run.Harness.Step();
             var p = parcel.Transform.Position;
             // A tumbling prop's pivot wobbles a little; riding the belt would carry it metres.
-            var body = parcel.GetComponent<Engine.Physics.Rigidbody>()!;
             string state = $"at {p} after {run.Harness.Time:0.00} s, velocity {body.Velocity}, spin {body.AngularVelocity}";
             Assert.True(MathF.Abs(p.X - at.X) <= 0.25f && MathF.Abs(p.Z - at.Z) <= 0.25f, "drifted in the air: " + state);
         }
-        run.Step(2);
 
-        // Once down it rides towards the hole (a prop that lands tilted tumbles a while first).
-        Assert.True(LevelRun.Flat(parcel.Transform.Position) < LevelRun.Flat(at) - 1f);
+        // A prop dropped turning bounces a while after it lands, sometimes a metre away from the hole;
+        // once it lies on the belt it rides towards the hole at the belt's speed.
+        Assert.True(run.Harness.StepUntil(() => parcel.OnFloor && body.Velocity.Length() < 0.2f && body.AngularVelocity.Length() < 0.5f, 4),
+            $"never came to lie on the belt: at {parcel.Transform.Position}, velocity {body.Velocity}, spin {body.AngularVelocity}");
+        float lying = LevelRun.Flat(parcel.Transform.Position);
+        run.Step(1);
+        Assert.Equal(lying - 1.5f, LevelRun.Flat(parcel.Transform.Position), 0.3f);
     }
 
     [Fact]
