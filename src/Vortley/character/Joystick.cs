@@ -192,21 +192,9 @@ public class Joystick : BaseBehaviour, IUpdate
         if (Executing && !keySteering)
             return;
 
-        bool held = AnyHeld(input);
-        if (held)
+        if (KeySteering.TryRead(input, StickDeadZone, out var amount))
         {
-            var direction = new Vector2(Axis(input, Key.Right, Key.D) - Axis(input, Key.Left, Key.A),
-                Axis(input, Key.Up, Key.W) - Axis(input, Key.Down, Key.S));
-            CurrentAmount = direction == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(direction);
-        }
-        else if (StickAmount(input.GamepadStick, out var amount))
-        {
-            held = true;
             CurrentAmount = amount;
-        }
-
-        if (held)
-        {
             keySteering = true;
             Executing = true;
         }
@@ -218,24 +206,4 @@ public class Joystick : BaseBehaviour, IUpdate
             OnRelease.Invoke();
         }
     }
-
-    /// <summary>The stick's tilt past <see cref="StickDeadZone"/>, stretched so full tilt is a full amount.</summary>
-    public bool StickAmount(Vector2 stick, out Vector2 amount)
-    {
-        float tilt = stick.Length();
-        if (!float.IsFinite(tilt) || tilt <= StickDeadZone)
-        {
-            amount = Vector2.Zero;
-            return false;
-        }
-        float share = MathF.Min(1, (tilt - StickDeadZone) / (1 - StickDeadZone));
-        amount = stick / tilt * share;
-        return true;
-    }
-
-    private static float Axis(InputState input, Key arrow, Key letter) => input.GetKey(arrow) || input.GetKey(letter) ? 1 : 0;
-
-    private static bool AnyHeld(InputState input) =>
-        input.GetKey(Key.Left) || input.GetKey(Key.Right) || input.GetKey(Key.Up) || input.GetKey(Key.Down)
-        || input.GetKey(Key.A) || input.GetKey(Key.D) || input.GetKey(Key.W) || input.GetKey(Key.S);
 }
