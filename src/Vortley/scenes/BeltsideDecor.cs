@@ -55,7 +55,7 @@ public static class BeltsideDecor
         var model = holder.CreateChild("Model");
         model.Transform.LocalScale = new Vector3(Between(random, 0.95f, 1.15f));
         float heading = design.FacesCamera ? Between(random, -15f, 15f) : Between(random, 0f, 360f);
-        model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+        model.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(heading * MathF.PI / 180f, design.Tilt * MathF.PI / 180f, 0);
         model.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = design.Mesh;

@@ -23,4 +23,7 @@ public sealed class DecorDesign(string name, Func<Mesh> build)
 
     /// <summary>Seen face on: starts turned towards the camera instead of at a random heading.</summary>
     public bool FacesCamera { get; init; }
+
+    /// <summary>Degrees its top leans towards the camera, so a flat thing shows its face as it turns in its own plane.</summary>
+    public float Tilt { get; init; }
 }

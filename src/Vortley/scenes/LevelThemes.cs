@@ -61,7 +61,7 @@ public static class LevelThemes
         [
             new("Lollipop", () => DecorMeshes.Lollipop(CandyAccents[0], Color.White)) { Spin = new(0, 35, 0) },
             new("WrappedSweet", () => DecorMeshes.WrappedSweet(CandyAccents[1], Color.White, Color.FromHex("#C9B8FF"))) { Spin = new(15, 30, 0) },
-            new("Doughnut", () => DecorMeshes.Doughnut(Color.FromHex("#E8A25E"), Color.FromHex("#7FF2E4"), [CandyAccents[0], Color.White, CandyAccents[3], CandyAccents[2]])) { Spin = new(0, 40, 0) },
+            new("Doughnut", () => DecorMeshes.Doughnut(Color.FromHex("#E8A25E"), Color.FromHex("#7FF2E4"), [CandyAccents[0], Color.White, CandyAccents[3], CandyAccents[2]])) { Spin = new(0, 40, 0), Tilt = 55, FacesCamera = true },
         ],
     };
 

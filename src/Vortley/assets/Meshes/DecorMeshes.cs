@@ -53,11 +53,11 @@ public static class DecorMeshes
             new MeshPart(fan, Matrix4x4.CreateRotationZ(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(-0.52f, 0, 0), wrapper));
     }
 
-    /// <summary>A ring doughnut, iced on top with a scatter of sprinkles, tipped a little towards the viewer.</summary>
+    /// <summary>A ring doughnut lying flat, iced on top with a scatter of sprinkles.</summary>
     public static Mesh Doughnut(Color dough, Color icing, Color[] sprinkles)
     {
         int face = 0;
-        var ring = Recolor(MeshGenerator.Torus(0.36f, 0.17f, 16, 8), "DoughnutRing", p =>
+        return Recolor(MeshGenerator.Torus(0.36f, 0.17f, 16, 8), "Doughnut", p =>
         {
             face++;
             if (p.Y < 0.02f)
@@ -65,7 +65,6 @@ public static class DecorMeshes
             // Every few faces of the icing is a sprinkle, in turn through the colours.
             return face % 5 == 0 ? sprinkles[face / 5 % sprinkles.Length] : icing;
         });
-        return MeshGenerator.Combine("Doughnut", new MeshPart(ring, Matrix4x4.CreateRotationX(0.45f)));
     }
 
     /// <summary>A striped hot-air balloon with its basket hanging under it.</summary>
