@@ -10,8 +10,9 @@ namespace Velmora.Vortley;
 
 /// <summary>
 /// The level scene templates named by the levels sheet's PREFAB column, one per theme: the floor
-/// with the hole and its rim, the belt with its scrolling chevrons, the side rails, the spawn box,
-/// the holders of the props and the stars, and the ambient sound.
+/// with the hole and its rim, the belt with its scrolling chevrons, the side rails, the scenery and
+/// the floating decorations beside them, the spawn box, the holders of the props and the stars,
+/// and the ambient sound.
 /// </summary>
 public static class LevelTemplates
 {
