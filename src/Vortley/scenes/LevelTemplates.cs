@@ -10,8 +10,9 @@ namespace Velmora.Vortley;
 
 /// <summary>
 /// The level scene templates named by the levels sheet's PREFAB column, one per theme: the floor
-/// with the hole and its rim, the belt with its scrolling chevrons, the side rails, the spawn box,
-/// the holders of the props and the stars, and the ambient sound.
+/// with the hole and its rim, the belt with its scrolling chevrons, the side rails, the scenery and
+/// the floating decorations beside them, the spawn box, the holders of the props and the stars,
+/// and the ambient sound.
 /// </summary>
 public static class LevelTemplates
 {
@@ -56,6 +57,7 @@ public static class LevelTemplates
         BuildBelt(root, theme);
         BuildRails(root, theme);
         BuildScenery(root, theme);
+        BeltsideDecor.Build(root, theme);
 
         var spawnerObject = root.CreateChild("Spawner");
         spawnerObject.Transform.LocalPosition = SpawnCenter;
@@ -240,10 +242,10 @@ public static class LevelTemplates
                 parts.Add(new MeshPart(bollard, Matrix4x4.CreateTranslation(sign * 6.2f, 0.35f, z), t.Rail));
                 parts.Add(new MeshPart(top, Matrix4x4.CreateTranslation(sign * 6.2f, 0.75f, z), c));
             }
-            // Stacks of blocks further out.
+            // Stacks of blocks further out, clear of the floating decorations.
             for (float z = -8f; z > -BeltLength + 8f; z -= 7f + random.NextSingle() * 5f)
             {
-                float x = sign * (9f + random.NextSingle() * 6f);
+                float x = sign * (9.5f + random.NextSingle() * 5.5f);
                 int levels = 1 + random.Next(3);
                 float y = 0;
                 for (int k = 0; k < levels; k++)

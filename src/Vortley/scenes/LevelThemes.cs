@@ -24,6 +24,9 @@ public sealed class LevelTheme
     /// <summary>Main colours of the props, in the order the prop designs ask for them.</summary>
     public required Color[] Accents { get; init; }
 
+    /// <summary>What floats beside the belt, placed in turn along both sides.</summary>
+    public required DecorDesign[] Decor { get; init; }
+
     /// <summary>Pieces of a burst prop.</summary>
     public ColorPick BurstColors => burstColors ??= ColorPick.OneOf([.. Accents, Color.White]);
 
@@ -35,6 +38,11 @@ public sealed class LevelTheme
 /// <summary>The three level looks, named by the levels sheet's PREFAB column.</summary>
 public static class LevelThemes
 {
+    // Declared before the themes: their decorations are coloured from them.
+    private static readonly Color[] CandyAccents = [Color.FromHex("#FF4F8B"), Color.FromHex("#8C6BFF"), Color.FromHex("#3F8CFF"), Color.FromHex("#FF9A3C")];
+    private static readonly Color[] SunsetAccents = [Color.FromHex("#FF6B35"), Color.FromHex("#2EC4B6"), Color.FromHex("#FF4F8B"), Color.FromHex("#FFB13B")];
+    private static readonly Color[] NightAccents = [Color.FromHex("#38E1FF"), Color.FromHex("#FF4FA3"), Color.FromHex("#7C6CFF"), Color.FromHex("#3DFFB0")];
+
     public static readonly LevelTheme Candy = new()
     {
         Index = 0,
@@ -48,7 +56,13 @@ public static class LevelThemes
         Rim = Color.FromHex("#FF5D8F"),
         Sky = new Color(0.66f, 0.62f, 0.72f),
         Ground = new Color(0.5f, 0.4f, 0.46f),
-        Accents = [Color.FromHex("#FF4F8B"), Color.FromHex("#8C6BFF"), Color.FromHex("#3F8CFF"), Color.FromHex("#FF9A3C")],
+        Accents = CandyAccents,
+        Decor =
+        [
+            new("Lollipop", () => DecorMeshes.Lollipop(CandyAccents[0], Color.White)) { Spin = new(0, 35, 0) },
+            new("WrappedSweet", () => DecorMeshes.WrappedSweet(CandyAccents[1], Color.White, Color.FromHex("#C9B8FF"))) { Spin = new(15, 30, 0) },
+            new("Doughnut", () => DecorMeshes.Doughnut(Color.FromHex("#E8A25E"), Color.FromHex("#7FF2E4"), [CandyAccents[0], Color.White, CandyAccents[3], CandyAccents[2]])) { Spin = new(0, 40, 0), Tilt = 55, FacesCamera = true },
+        ],
     };
 
     public static readonly LevelTheme Sunset = new()
@@ -64,7 +78,13 @@ public static class LevelThemes
         Rim = Color.FromHex("#8E4DE0"),
         Sky = new Color(0.72f, 0.6f, 0.62f),
         Ground = new Color(0.52f, 0.38f, 0.4f),
-        Accents = [Color.FromHex("#FF6B35"), Color.FromHex("#2EC4B6"), Color.FromHex("#FF4F8B"), Color.FromHex("#FFB13B")],
+        Accents = SunsetAccents,
+        Decor =
+        [
+            new("Balloon", () => DecorMeshes.Balloon(SunsetAccents[2], SunsetAccents[3])) { Spin = new(0, 12, 0) },
+            new("Sun", () => DecorMeshes.Sun(Color.FromHex("#FFD23F"), SunsetAccents[0])) { Spin = new(0, 0, 18), Glow = new Color(0.35f, 0.2f, 0.05f), FacesCamera = true },
+            new("Cloud", () => DecorMeshes.Cloud(Color.White, Color.FromHex("#FFD2BC"))) { Spin = new(0, 8, 0), Glow = new Color(0.18f, 0.14f, 0.12f) },
+        ],
     };
 
     public static readonly LevelTheme Night = new()
@@ -80,7 +100,14 @@ public static class LevelThemes
         Rim = Color.FromHex("#38E1FF"),
         Sky = new Color(0.46f, 0.52f, 0.78f),
         Ground = new Color(0.3f, 0.3f, 0.45f),
-        Accents = [Color.FromHex("#38E1FF"), Color.FromHex("#FF4FA3"), Color.FromHex("#7C6CFF"), Color.FromHex("#3DFFB0")],
+        Accents = NightAccents,
+        Decor =
+        [
+            new("Lantern", () => DecorMeshes.Lantern(NightAccents[1])) { Spin = new(0, 20, 0), Glow = new Color(0.35f, 0.1f, 0.22f) },
+            new("Moon", () => DecorMeshes.Moon(Color.FromHex("#FFF1B8"))) { Spin = new(0, 0, 12), Glow = new Color(0.3f, 0.27f, 0.15f), FacesCamera = true },
+            new("Planet", () => DecorMeshes.Planet(NightAccents[2], NightAccents[0])) { Spin = new(0, 25, 0) },
+            new("WarmLantern", () => DecorMeshes.Lantern(Color.FromHex("#FFB347"))) { Spin = new(0, 20, 0), Glow = new Color(0.35f, 0.22f, 0.08f) },
+        ],
     };
 
     public static readonly LevelTheme[] All = [Candy, Sunset, Night];
