@@ -29,7 +29,7 @@ public static class PersonFigure
         var m = MeshesFor(look);
         float h = look.Height;
         Part(skeleton, HumanBone.Spine, "Torso", m.Torso, castsShadow: true);
-        Part(skeleton, HumanBone.Hips, "Skirt", m.Skirt);
+        Part(skeleton, HumanBone.Hips, "Skirt", m.Skirt, castsShadow: true);
         Part(skeleton, HumanBone.Neck, "Neck", m.Neck, new Vector3(0, 0.025f * h, 0));
         Part(skeleton, HumanBone.Head, "Head", m.Head);
         foreach (bool right in (ReadOnlySpan<bool>)[false, true])
@@ -39,7 +39,7 @@ public static class PersonFigure
             Part(skeleton, right ? HumanBone.RightHand : HumanBone.LeftHand, "Hand", m.Hand, new Vector3(0, -0.03f * h, 0));
             Part(skeleton, right ? HumanBone.RightUpperLeg : HumanBone.LeftUpperLeg, "UpperLeg", m.UpperLeg, new Vector3(0, -0.11f * h, 0));
             Part(skeleton, right ? HumanBone.RightLowerLeg : HumanBone.LeftLowerLeg, "LowerLeg", m.LowerLeg, new Vector3(0, -0.1175f * h, 0));
-            Part(skeleton, right ? HumanBone.RightFoot : HumanBone.LeftFoot, "Shoe", m.Shoe, new Vector3(0, -0.022f * h, 0.045f * h));
+            Part(skeleton, right ? HumanBone.RightFoot : HumanBone.LeftFoot, "Shoe", m.Shoe, new Vector3(0, -0.022f * h, 0.045f * h), castsShadow: true);
         }
         return skeleton;
     }
@@ -88,7 +88,7 @@ public static class PersonFigure
         float b = look.Build;
         string n = look.Name;
         // Chest radius; the torso is flattened front to back, less so the rounder the build.
-        float r = 0.092f * h * MathF.Pow(b, 0.6f);
+        float r = 0.092f * h * MathF.Pow(b, 0.8f);
         float depth = Math.Clamp(0.55f + 0.25f * b, 0.6f, 0.95f);
         var flat = Matrix4x4.CreateScale(1, 1, depth);
 

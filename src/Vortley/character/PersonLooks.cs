@@ -70,7 +70,7 @@ public static class PersonLooks
     {
         Name = "PersonTourist",
         Height = 1.58f,
-        Build = 1.45f,
+        Build = 1.55f,
         Top = Color.FromHex("#4CC76A"),
         Bottom = Color.FromHex("#C9B27C"),
         Skin = Color.FromHex("#F0C08F"),
