@@ -53,7 +53,7 @@ public static class PersonLooks
     public static readonly PersonLook Stroller = new()
     {
         Name = "PersonStroller",
-        Height = 1.82f,
+        Height = 1.8f,
         Build = 0.85f,
         Top = Color.FromHex("#3F5F8F"),
         Bottom = Color.FromHex("#2B2D3A"),

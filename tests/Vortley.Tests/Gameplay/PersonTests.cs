@@ -300,6 +300,34 @@ public class PersonTests
     }
 
     [Fact]
+    public void People_riding_the_running_belt_standing_or_limp_allocate_nothing_per_frame()
+    {
+        using var run = LevelRun.Start(Belt(0.9f));
+        var people = new List<ObstaclePerson>();
+        for (int i = 0; i < 6; i++)
+            people.Add(Place(run, i % 2 == 0 ? "stroller" : "tourist", new Vector3(i % 2 == 0 ? -2 : 2, 0, -36 + i * 2.5f)));
+        AddBodies(people[0]);
+        people[0].Init(run.Harness.Model.Obstacles.Get("stroller")!, new Bounds(new Vector3(-2, 0, -36), Vector3.Zero), -1);
+        run.Run();
+        run.Step(1);
+        people[0].Hit();
+        people[1].Hit();
+        run.Step(0.5f);
+
+        // Best of three windows: the JIT may still be busy with hot methods under a loaded run.
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Harness.Step(30);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.False(people[0].IsAnimated);
+    }
+
+    [Fact]
     public void The_walking_characters_first_touch_knocks_a_person_limp()
     {
         using var run = new CharacterRun();
