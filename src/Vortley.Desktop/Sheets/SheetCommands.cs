@@ -71,7 +71,7 @@ public sealed class SheetCommands
             where = full;
         }
 
-        var checker = new SheetChecker(load);
+        var checker = new SheetChecker(load, VortleyGame.SheetTemplates.Contains);
         var problems = checker.Check();
         foreach (var problem in problems)
             output.WriteLine(problem);

@@ -14,8 +14,9 @@ public sealed record SheetProblem(string Sheet, int Row, string Column, string M
 
 /// <summary>
 /// Reads a set of sheets the way the game will and lists everything it would stumble over: cells
-/// that do not read, missing required values, duplicate ids, levels that name unknown characters or
-/// obstacles, levels without stars or with a score its stars cannot sensibly give.
+/// that do not read, missing required values, duplicate ids, obstacles without a template the game
+/// has, levels that name unknown characters or obstacles, levels without stars or with a score its
+/// stars cannot sensibly give.
 /// </summary>
 public sealed class SheetChecker
 {
@@ -25,10 +26,16 @@ public sealed class SheetChecker
     public const int MaxLapsOverPoints = 3;
 
     private readonly Func<string, string?> load;
+    private readonly Func<string, bool>? templateExists;
     private readonly List<SheetProblem> problems = [];
 
     /// <param name="load">The text of a sheet by name, or null when there is none.</param>
-    public SheetChecker(Func<string, string?> load) => this.load = load;
+    /// <param name="templateExists">Whether the game has a template of that name; without it only missing template names are reported.</param>
+    public SheetChecker(Func<string, string?> load, Func<string, bool>? templateExists = null)
+    {
+        this.load = load;
+        this.templateExists = templateExists;
+    }
 
     public int SheetsRead { get; private set; }
 
@@ -56,6 +63,7 @@ public sealed class SheetChecker
                     Add(settings.sheetCharacters, row, "MASS_CRAWL", "must be above 0");
             }
             var obstacles = CheckList<ObstacleDef>(settings.sheetObstacles, "SHEET_OBSTACLES", d => d.Id);
+            CheckObstacleTemplates(settings.sheetObstacles, obstacles);
             var levels = CheckList<LevelDef>(settings.sheetLevels, "SHEET_LEVELS", d => d.Id.ToString(CultureInfo.InvariantCulture));
             CheckLevels(settings.sheetLevels, levels, characters, obstacles);
             CheckTranslations(settings.sheetTranslations);
@@ -200,6 +208,18 @@ public sealed class SheetChecker
             found.Add((i + 1, def));
         }
         return found;
+    }
+
+    /// <summary>The spawner takes an obstacle from the pool its template names; without one it cannot place it.</summary>
+    private void CheckObstacleTemplates(string sheet, List<(int Row, ObstacleDef Def)> obstacles)
+    {
+        foreach (var (row, def) in obstacles)
+        {
+            if (string.IsNullOrEmpty(def.Template))
+                Add(sheet, row, "PREFAB", $"obstacle '{def.Id}' names no template");
+            else if (templateExists != null && !templateExists(def.Template))
+                Add(sheet, row, "PREFAB", $"no template '{def.Template}' for obstacle '{def.Id}'");
+        }
     }
 
     private void CheckLevels(string sheet, List<(int Row, LevelDef Def)> levels,

@@ -47,6 +47,7 @@ public static class GameScene
             foreach (var template in LevelTemplates.Names)
                 p.PoolDefinitions.Add(new PoolDefinition { resource = template, initialInstanceCount = 0, maxInstanceCount = 1 });
             p.PoolDefinitions.AddRange(PropTemplates.PoolDefinitions());
+            p.PoolDefinitions.AddRange(PersonTemplates.PoolDefinitions());
             p.PoolDefinitions.AddRange(CharacterTemplates.PoolDefinitions());
             p.PoolDefinitions.AddRange(HudBuild.PoolDefinitions());
         });

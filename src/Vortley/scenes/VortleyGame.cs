@@ -15,6 +15,13 @@ public static class VortleyGame
     /// <summary>The scene the host loads first.</summary>
     public const string StartSceneName = StartScene.Name;
 
+    /// <summary>The templates a sheet's PREFAB column may name: the belt's props and people, and the characters.</summary>
+    public static IReadOnlySet<string> SheetTemplates { get; } = new HashSet<string>(
+        PropTemplates.Designs.Select(d => d.Name)
+            .Concat(PersonLooks.All.Select(l => l.Name))
+            .Concat(CharacterTemplates.Looks.Select(l => l.Name)),
+        StringComparer.Ordinal);
+
     /// <summary>Registers the game's scenes, templates and resources and points the game's log at the runtime's.</summary>
     /// <param name="environment">Reads an environment variable (development aids only); the process environment when null.</param>
     public static void Install(EngineRuntime runtime, Func<string, string?>? environment = null)
@@ -31,6 +38,7 @@ public static class VortleyGame
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(runtime, environment));
         LevelTemplates.Register(runtime);
         PropTemplates.Register(runtime);
+        PersonTemplates.Register(runtime);
         CharacterTemplates.Register(runtime);
         if (runtime.App.IsDevelopmentBuild)
         {

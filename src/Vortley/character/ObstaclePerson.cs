@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using Engine.Animation;
+using Engine.Particles;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Velmora.Vortley;
+
+/// <summary>
+/// A person riding the belt: placed standing, carried towards the hole, knocked limp by the
+/// character's touch and back on its feet a little later; near the hole it goes limp for good and
+/// falls in. Bursts like a prop when the level is won.
+/// </summary>
+public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
+{
+    /// <summary>Below this local height the person has fallen through the hole.</summary>
+    public const float FallenHeight = -10f;
+
+    /// <summary>How long a hit person lies limp before it gets up.</summary>
+    public const float LimpSeconds = 2f;
+
+    /// <summary>How long after it starts getting up its collider comes back.</summary>
+    public const float ColliderBackSeconds = 3f;
+
+    private static readonly EmissionShape NoShape = new PointEmission();
+
+    // Every copy of a look shares its figure's mesh, so they share its emission surface too.
+    private static readonly ConditionalWeakTable<Mesh, MeshSurfaceEmission> Surfaces = [];
+
+    /// <summary>The burst effect; its object is off except while bursting.</summary>
+    public ParticleSystem? burstParticles;
+
+    /// <summary>Switches the person between its animation and the ragdoll.</summary>
+    public RagdollHelper? ragdoll;
+
+    /// <summary>The person's collider while animated.</summary>
+    public Collider? collider;
+
+    /// <summary>Set once the person has come too close to the hole; from then on it stays limp.</summary>
+    public bool doFall;
+
+    private FigureSkin? meshRenderer;
+    private Animator? animator;
+    private readonly List<Rigidbody> ragdollBodies = [];
+    private readonly WaitForSeconds burstWait = new(0);
+    private readonly WaitForSeconds limpWait = new(LimpSeconds);
+    private readonly WaitForSeconds colliderWait = new(ColliderBackSeconds);
+
+    public override bool IsCollectable => false;
+
+    /// <summary>The figure's parts, shown and hidden together.</summary>
+    public FigureSkin? Skin => meshRenderer;
+
+    /// <summary>The rigid bodies of the ragdoll, the bone root's included, as found at the last <see cref="Init"/>.</summary>
+    public IReadOnlyList<Rigidbody> RagdollBodies => ragdollBodies;
+
+    /// <summary>Standing and playing its animation: the only state in which a hit counts.</summary>
+    public bool IsAnimated => ragdoll == null || ragdoll.state == RagdollHelper.RagdollState.animated;
+
+    /// <summary>
+    /// Where the person is: its own place while animated; once limp the root stays behind, so it is
+    /// where the body lies, at the bone root.
+    /// </summary>
+    public Vector3 BodyPosition => IsAnimated || ragdoll!.bones == null ? Transform.Position : ragdoll.bones.Position;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        meshRenderer = GetComponentInChildren<FigureSkin>(true);
+        animator = GetComponentInChildren<Animator>(true);
+        burstParticles?.GameObject.SetActive(false);
+        if (ragdoll != null)
+            ragdoll.state = RagdollHelper.RagdollState.animated;
+    }
+
+    public override void Init(ObstacleDef data, Bounds bounds, float minDist)
+    {
+        doFall = false;
+        if (meshRenderer != null)
+            meshRenderer.Visible = true;
+        var p = RandomPlace(bounds, minDist, Runtime.Random);
+        p.Y = 0;
+        Transform.Position = p;
+        if (collider != null)
+            collider.Enabled = true;
+        Transform.Rotation = Quaternion.Identity;
+        Transform.LocalScale = Vector3.One;
+        if (rb != null)
+        {
+            rb.Mass = data.Mass.GetRandom(Runtime.Random);
+            rb.IsKinematic = true;
+            // A teleport: a pooled person comes back from wherever it was, and a kinematic body
+            // swept there would shove everything in between.
+            rb.Position = p;
+            rb.Rotation = Quaternion.Identity;
+        }
+        if (ragdoll != null)
+        {
+            StandBackUp(ragdoll);
+            ragdoll.Init();
+            ragdollBodies.Clear();
+            ragdoll.bones?.GameObject.GetComponentsInChildren(ragdollBodies, includeInactive: true);
+        }
+        if (animator != null)
+            PersonAnimation.StartRide(animator, Runtime.Random);
+        foreach (var body in ragdollBodies)
+        {
+            body.Position = body.Transform.Position;
+            body.Rotation = body.Transform.Rotation;
+        }
+    }
+
+    /// <summary>A pooled person may come back from the hole still limp: it starts again on its feet.</summary>
+    private void StandBackUp(RagdollHelper helper)
+    {
+        helper.state = RagdollHelper.RagdollState.animated;
+        if (animator != null)
+            animator.Enabled = true;
+    }
+
+    /// <summary>Limp for a while, then up again; a hit while limp or getting up counts for nothing.</summary>
+    public override void Hit()
+    {
+        if (ragdoll == null || doFall || !IsAnimated)
+            return;
+        ragdoll.ragdolled = true;
+        if (collider != null)
+            collider.Enabled = false;
+        StartRoutine(StandUpLater());
+    }
+
+    private IEnumerator StandUpLater()
+    {
+        yield return limpWait;
+        ragdoll!.ragdolled = false;
+        yield return colliderWait;
+        if (collider != null)
+            collider.Enabled = true;
+    }
+
+    public override void Burst(float delay) => StartRoutine(DoBurst(delay));
+
+    private IEnumerator DoBurst(float delay)
+    {
+        burstWait.Seconds = delay;
+        yield return burstWait;
+        var mesh = meshRenderer?.SharedMesh;
+        if (burstParticles != null && mesh != null)
+        {
+            burstParticles.Shape = Surfaces.GetValue(mesh, static m => new MeshSurfaceEmission(new TriangleSurface(m.Positions.ToArray(), m.Indices.ToArray())));
+            burstParticles.GameObject.SetActive(true);
+            meshRenderer!.Visible = false;
+            burstWait.Seconds = burstParticles.Duration;
+            yield return burstWait;
+        }
+        Destroy();
+    }
+
+    public override void Destroy()
+    {
+        StopAllRoutines();
+        if (burstParticles != null)
+        {
+            burstParticles.Stop(true, clear: true);
+            burstParticles.GameObject.SetActive(false);
+            burstParticles.Shape = NoShape;
+        }
+        base.Destroy();
+    }
+
+    protected override void OnEnable() => BeltSystem.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => BeltSystem.Of(Runtime).Remove(this);
+
+    // A destroyed object's components are not disabled first.
+    protected override void OnDestroy() => BeltSystem.Of(Runtime).Remove(this);
+
+    /// <summary>
+    /// Standing, the person's own body is carried; limp, every body of the ragdoll moves by the same
+    /// step, so the joints keep their shape.
+    /// </summary>
+    void IBeltRider.Ride(in BeltCarry carry)
+    {
+        if (IsAnimated)
+        {
+            if (rb != null)
+                carry.Shift(rb);
+            return;
+        }
+        var p = BodyPosition;
+        if (p == Vector3.Zero || !carry.IsMoving)
+            return;
+        var step = -Vector3.Normalize(p) * (carry.Speed * carry.DeltaTime);
+        for (int i = 0; i < ragdollBodies.Count; i++)
+            ragdollBodies[i].Position += step;
+    }
+
+    void ILateUpdate.LateUpdate()
+    {
+        if (!doFall && IsPastTheRim())
+        {
+            doFall = true;
+            if (ragdoll != null)
+                ragdoll.ragdolled = true;
+            if (collider != null)
+                collider.Enabled = false;
+            StopAllRoutines();
+        }
+        // One caught getting up when it crossed the rim goes limp as soon as it can.
+        if (doFall && ragdoll != null && IsAnimated)
+            ragdoll.ragdolled = true;
+        if (LocalHeight < FallenHeight)
+            Destroy();
+    }
+
+    private bool IsPastTheRim()
+    {
+        if (GameController.Instance == null)
+            return false;
+        var level = GameController.Model.CurrentLevel?.Def;
+        return level != null && BodyPosition.Length() < level.DistanceMin;
+    }
+
+    /// <summary>The height of <see cref="BodyPosition"/> in the space the person was spawned into.</summary>
+    private float LocalHeight
+    {
+        get
+        {
+            if (IsAnimated)
+                return Transform.LocalPosition.Y;
+            var p = BodyPosition;
+            return Transform.Parent != null ? Transform.Parent.InverseTransformPoint(p).Y : p.Y;
+        }
+    }
+}
