@@ -10,7 +10,7 @@ namespace Vortley.Bench;
 /// <summary>
 /// Plays every level of the built-in levels sheet headless with the scripted player, several
 /// attempts each, and prints per level how often it was won, how long a win took in game time and
-/// how often the figure stumbled or fell in. Arguments: attempts (5), first level (1), last level (all),
+/// how often the figure stumbled (and how often of those a person knocked it over) or fell in. Arguments: attempts (5), first level (1), last level (all),
 /// frames between the player's decisions (1), "careless" for a player blind to the props.
 /// </summary>
 public static class LevelSweep
@@ -21,7 +21,7 @@ public static class LevelSweep
     // SWEEP_TRACE=1 prints each attempt's figure, drag and star four times a second.
     private static readonly bool Trace = Environment.GetEnvironmentVariable("SWEEP_TRACE") == "1";
 
-    public readonly record struct Attempt(GameEndResult Result, float Seconds, int Stumbles, int Stars);
+    public readonly record struct Attempt(GameEndResult Result, float Seconds, int Stumbles, int StumblesByPeople, int Stars);
 
     public static void Run(TextWriter output) => Run(output, Environment.GetCommandLineArgs().Skip(2).ToArray());
 
@@ -37,7 +37,7 @@ public static class LevelSweep
         var clock = Stopwatch.StartNew();
 
         output.WriteLine($"deciding every {decideEvery} frame(s){(mindsProps ? "" : ", blind to the props")}");
-        output.WriteLine("level  title               belt  walk/belt crawl/belt score  wins   win s  stumbles  falls");
+        output.WriteLine("level  title               belt  walk/belt crawl/belt score  wins   win s  stumbles  by people  falls");
         int levels;
         using (var probe = Started())
             levels = probe.Model.Levels.Defs.Count;
@@ -60,7 +60,7 @@ public static class LevelSweep
             output.WriteLine(
                 $"{level,5}  {Trim(def!.Title, 18),-18} {def.Speed,5:0.00} {walk / def.Speed,9:0.0} {crawl / def.Speed,10:0.00} {def.Score,5}  "
                 + $"{wins.Count,2}/{attempts,-2} {(wins.Count > 0 ? wins.Average(w => w.Seconds) : float.NaN),6:0.0}  "
-                + $"{results.Average(r => r.Stumbles),8:0.0}  {results.Count(r => r.Result == GameEndResult.LOSE),5}");
+                + $"{results.Average(r => r.Stumbles),8:0.0}  {results.Average(r => r.StumblesByPeople),9:0.0}  {results.Count(r => r.Result == GameEndResult.LOSE),5}");
         }
         output.WriteLine($"({clock.Elapsed.TotalSeconds:0} s)");
     }
@@ -90,7 +90,7 @@ public static class LevelSweep
             if (state == GameState.OUTRO)
                 break;
             if (started != null && game.Time - started > AttemptSeconds)
-                return new Attempt(GameEndResult.NONE, AttemptSeconds, player.Stumbles, GameController.Model.ResPoints.AmountInt);
+                return new Attempt(GameEndResult.NONE, AttemptSeconds, player.Stumbles, player.StumblesByPeople, GameController.Model.ResPoints.AmountInt);
             if (started == null && game.Time > 30)
                 throw new InvalidOperationException($"Level {level} never started.");
             player.Act();
@@ -105,7 +105,7 @@ public static class LevelSweep
                 trace.WriteLine($"{game.Time,6:0.00} {state} {c.State} pos {c.Transform.Position:0.00} drag {player.Drag:0.00} star {star?.Model.Position:0.00} pts {GameController.Model.ResPoints.AmountInt} near {near?.Position:0.00}");
             }
         }
-        return new Attempt(GameController.Instance!.EndResult, game.Time - started!.Value, player.Stumbles, GameController.Model.ResPoints.AmountInt);
+        return new Attempt(GameController.Instance!.EndResult, game.Time - started!.Value, player.Stumbles, player.StumblesByPeople, GameController.Model.ResPoints.AmountInt);
     }
 
     private static string Trim(string? text, int length) => text == null ? "" : text.Length <= length ? text : text[..length];

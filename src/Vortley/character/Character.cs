@@ -106,6 +106,7 @@ public class Character : Poolable, ILevelCharacter, IUpdate, IFixedUpdate, IColl
         ragdoll?.Init();
 
         feedback.Init(GetComponent<AudioSource>());
+        contacts.Reset();
 
         Runtime.Physics.IgnoreLayerCollision(Runtime.Physics.Layers.NameToLayer("Player"), Runtime.Physics.Layers.NameToLayer("Floor"), true);
 
@@ -253,6 +254,9 @@ public class Character : Poolable, ILevelCharacter, IUpdate, IFixedUpdate, IColl
     internal void Touch(ObstacleBase? obstacle, Vector3 impulse) => contacts.Touch(obstacle, impulse);
 
     internal void TryStumble(Vector3 impulse) => contacts.TryStumble(impulse);
+
+    /// <summary>The prop or person that knocked the figure over last in this run; none before the first stumble.</summary>
+    public ObstacleBase? KnockedDownBy => contacts.KnockedDownBy;
 
     internal string StatesText() => debugText.Text();
 }

@@ -25,8 +25,9 @@ internal sealed class CharacterContacts(Character character)
         if (character.State != PlayerState.WALKING)
             return;
         var other = collision.Rigidbody != null ? collision.Rigidbody.GameObject : collision.GameObject;
-        if (other.GetComponent<Obstacle>() != null)
-            TryStumble(collision.Impulse);
+        var prop = other.GetComponent<Obstacle>();
+        if (prop != null)
+            TryStumble(collision.Impulse, prop);
     }
 
     // The belt's stars are triggers: touching one collects it as a contact would.
@@ -54,20 +55,32 @@ internal sealed class CharacterContacts(Character character)
         }
         if (character.State == PlayerState.WALKING)
         {
-            TryStumble(impulse);
+            TryStumble(impulse, obstacle);
             return;
         }
         if (bumped.Add(obstacle))
             character.Feedback.Bumped();
     }
 
-    public void TryStumble(Vector3 impulse)
+    /// <summary>What knocked the figure over last; none before its first stumble in a run.</summary>
+    public ObstacleBase? KnockedDownBy { get; private set; }
+
+    /// <summary>A fresh figure: nothing bumped, nothing knocked it over.</summary>
+    public void Reset()
+    {
+        bumped.Clear();
+        KnockedDownBy = null;
+    }
+
+    public void TryStumble(Vector3 impulse, ObstacleBase? by = null)
     {
         if (character.State != PlayerState.WALKING)
             return;
         float force = impulse.Length() / character.Time.FixedDeltaTime;
-        if (force >= character.Data.StumbleForce)
-            character.States.Stumble();
+        if (force < character.Data.StumbleForce)
+            return;
+        KnockedDownBy = by;
+        character.States.Stumble();
     }
 
     private bool IsEnding => character.State is PlayerState.OUTRO_FALLING or PlayerState.OUTRO_DIVING;

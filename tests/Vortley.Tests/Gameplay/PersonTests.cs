@@ -344,4 +344,23 @@ public class PersonTests
         Assert.True(run.Game.StepUntil(() => !person.IsAnimated, 2), $"figure at {run.Position}, person at {person.Transform.Position}");
         Assert.False(person.collider!.Enabled);
     }
+
+    [Fact]
+    public void A_person_s_hard_first_touch_knocks_the_walker_over_and_the_figure_knows_who_did_it()
+    {
+        using var run = new CharacterRun();
+        run.ToRunning();
+        var spawner = GameController.Game!.Spawner!;
+        var def = run.Game.Model.Obstacles.Get("tourist")!;
+        var person = Pooler.Spawn<ObstaclePerson>(def.Template, spawner.obstacleHolder, spawner.tracker.Track, default)!;
+        person.Init(def, new Bounds(run.Position + new Vector3(3, 0, -3), Vector3.Zero), -1);
+        var hard = new Vector3(0, 0, run.Character.Data.StumbleForce * run.Game.Runtime.Clock.FixedDeltaTime * 2);
+        Assert.Null(run.Character.KnockedDownBy);
+
+        run.Character.Touch(person, hard);
+
+        Assert.Equal(Velmora.Vortley.Character.PlayerState.STUMBLING, run.Character.State);
+        Assert.Same(person, run.Character.KnockedDownBy);
+        Assert.False(person.IsAnimated);
+    }
 }

@@ -70,6 +70,9 @@ public sealed class ScriptedPlayer
     /// <summary>Times the figure was knocked over.</summary>
     public int Stumbles { get; private set; }
 
+    /// <summary>Of <see cref="Stumbles"/>, the times a person knocked it over.</summary>
+    public int StumblesByPeople { get; private set; }
+
     /// <summary>Stand-ups the player asked for with the finger: double taps or releases.</summary>
     public int StandUps { get; private set; }
 
@@ -89,7 +92,11 @@ public sealed class ScriptedPlayer
         frame++;
         var state = character.State;
         if (state == PlayerState.STUMBLING && lastState != PlayerState.STUMBLING)
+        {
             Stumbles++;
+            if (character.KnockedDownBy is ObstaclePerson)
+                StumblesByPeople++;
+        }
         lastState = state;
 
         switch (GameController.Model.State)
