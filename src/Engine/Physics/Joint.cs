@@ -18,6 +18,7 @@ public abstract class Joint : Component
     private Rigidbody? connectedBody;
     private Vector3 anchor;
     private bool enableCollision;
+    private float? limitSoftness;
 
     internal readonly List<Constraint> Parts = new(3);
     internal Rigidbody? Own;
@@ -58,6 +59,16 @@ public abstract class Joint : Component
     {
         get => enableCollision;
         set { enableCollision = value; Rebuild(); }
+    }
+
+    /// <summary>
+    /// How far the angular limits give (Jitter's compliance; its default, about 0.001, when null). A
+    /// little give keeps a limb pressed against a limit by the floor from chattering.
+    /// </summary>
+    public float? LimitSoftness
+    {
+        get => limitSoftness;
+        set { limitSoftness = value is { } v && float.IsFinite(v) ? Math.Max(0, v) : null; Rebuild(); }
     }
 
     /// <summary>True while the joint holds two existing bodies.</summary>
@@ -223,8 +234,15 @@ public sealed class CharacterJoint : Joint
     private protected override void CreateAngularParts(World world, JitterBody connected, JitterBody own, Quaternion axisSpace)
     {
         var worldAxis = Vector3.Normalize(Vector3.Transform(axis, axisSpace));
-        Add<ConeLimit>(world, connected, own).Initialize(worldAxis, Degrees(0, Math.Clamp(swingLimit, 0, 180)));
-        Add<TwistAngle>(world, connected, own).Initialize(worldAxis, worldAxis, Degrees(lowTwistLimit, highTwistLimit));
+        var cone = Add<ConeLimit>(world, connected, own);
+        cone.Initialize(worldAxis, Degrees(0, Math.Clamp(swingLimit, 0, 180)));
+        var twist = Add<TwistAngle>(world, connected, own);
+        twist.Initialize(worldAxis, worldAxis, Degrees(lowTwistLimit, highTwistLimit));
+        if (LimitSoftness is { } softness)
+        {
+            cone.Softness = softness;
+            twist.Softness = softness;
+        }
     }
 }
 
@@ -275,6 +293,8 @@ public sealed class HingeJoint : Joint
         var limit = useLimits ? Degrees(Math.Min(minAngle, maxAngle), Math.Max(minAngle, maxAngle)) : AngularLimit.Full;
         hinge = Add<HingeAngle>(world, connected, own);
         hinge.Initialize(worldAxis, limit);
+        if (LimitSoftness is { } softness)
+            hinge.LimitSoftness = softness;
     }
 }
 

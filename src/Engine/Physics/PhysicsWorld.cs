@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
@@ -188,6 +189,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             rb.FinishStep();
             var body = rb.Body!;
             rb.PoseWritten = body.IsActive ? rb.WritesPose : !rb.IsKinematic && WrittenAbove(rb.Transform);
+            if (!body.IsActive && !rb.IsKinematic)
+            {
+                // Asleep is at rest: Jitter keeps the last small velocities, which would come back on waking.
+                ref var data = ref body.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
             if (rb.PoseWritten)
                 rb.WriteToTransform(body);
         }

@@ -34,6 +34,9 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints constraints;
     private Vector3 centerOfMass;
     private int collisionGroup;
+    private float sleepThreshold = DefaultSleepThreshold;
+    private float sleepAngularThreshold = DefaultSleepThreshold;
+    private float sleepTime = 1f;
 
     // The body's velocities while it has no Jitter body yet, and a kinematic body's own velocities.
     private Vector3 velocity;
@@ -122,6 +125,45 @@ public sealed class Rigidbody : Component
             // Pairs already touching keep their cached contacts otherwise.
             if (Body != null)
                 PhysicsWorld.ResetContacts(Body);
+        }
+    }
+
+    /// <summary>Speed in m/s and turn rate in rad/s below which, by default, a body may fall asleep.</summary>
+    public const float DefaultSleepThreshold = 0.316f;
+
+    /// <summary>A body whose island stays slower than this (m/s) and <see cref="SleepAngularThreshold"/> for <see cref="SleepTime"/> falls asleep.</summary>
+    public float SleepThreshold
+    {
+        get => sleepThreshold;
+        set
+        {
+            sleepThreshold = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (Body != null)
+                Body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+        }
+    }
+
+    /// <summary>The turn rate, in rad/s, below which the body counts as still for sleeping.</summary>
+    public float SleepAngularThreshold
+    {
+        get => sleepAngularThreshold;
+        set
+        {
+            sleepAngularThreshold = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (Body != null)
+                Body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+        }
+    }
+
+    /// <summary>Seconds the body must stay below its thresholds before it falls asleep; asleep, it is at rest.</summary>
+    public float SleepTime
+    {
+        get => sleepTime;
+        set
+        {
+            sleepTime = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (Body != null)
+                Body.DeactivationTime = TimeSpan.FromSeconds(sleepTime);
         }
     }
 
@@ -391,6 +433,8 @@ public sealed class Rigidbody : Component
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = useGravity;
         body.Damping = (0, 0);
+        body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+        body.DeactivationTime = TimeSpan.FromSeconds(sleepTime);
         ApplyMass();
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
