@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Animation;
 using Engine.Physics;
 using Engine.Physics.Ragdolls;
 
 namespace Vortley.Bench;
 
 /// <summary>
-/// The belt scene's physics load, headless: 300 boxes of random size and 20 ten-body ragdolls on
+/// The belt scene's physics load, headless: 300 boxes of random size and 20 people's ragdolls (eleven bodies on a skeleton's bones) on
 /// a floor with a hole at the origin. Everything is pulled towards the hole, as the belt would
 /// carry it, and whatever falls through comes back from above, so the pile never settles.
 /// </summary>
@@ -95,7 +96,8 @@ public static class PhysicsBenchScene
     {
         var root = runtime.CreateObject("ragdoll");
         root.Transform.Position = position;
-        RagdollBuilder.Build(root, HumanoidRagdoll.TenBody, Velmora.Vortley.GameLayers.Ragdoll);
+        var skeleton = HumanoidRig.Build(root.CreateChild("model"), 1.6f);
+        HumanoidRagdoll.AddTo(skeleton, Velmora.Vortley.GameLayers.Ragdoll).SetKinematic(false);
         root.AddComponent<Recycler>();
     }
 
@@ -147,7 +149,7 @@ public static class PhysicsQuickRun
 
     public static void Run(TextWriter output)
     {
-        output.WriteLine($"scene: {PhysicsBenchScene.Boxes} boxes + {PhysicsBenchScene.Ragdolls} ten-body ragdolls, pulled into a hole and dropped back in; single-threaded, {PhysicsWorld.SubstepCount} substeps");
+        output.WriteLine($"scene: {PhysicsBenchScene.Boxes} boxes + {PhysicsBenchScene.Ragdolls} people's ragdolls, pulled into a hole and dropped back in; single-threaded, {PhysicsWorld.SubstepCount} substeps");
         output.WriteLine($"steps: {MeasuredSteps} of {PhysicsBenchScene.StepSeconds} s after {WarmUpSteps} warm-up");
         Measure(output, "floor of four boxes", meshFloor: false);
         Measure(output, "floor of 96 triangles", meshFloor: true);

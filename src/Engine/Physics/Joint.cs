@@ -8,15 +8,17 @@ namespace Engine.Physics;
 /// <summary>
 /// Ties the rigidbody on this object to <see cref="ConnectedBody"/> (or to the world when null).
 /// The joint exists while it is enabled and both bodies exist, and goes with either. Its rest pose
-/// is the bodies' relative pose when it is first made; when it is made again (an object switched
-/// off and on, a pooled ragdoll) it keeps that rest pose, whatever pose the bodies come back in.
-/// Properties are read when the joint is made; changing one rebuilds it.
+/// is the objects' relative pose when it is first made, unless one was given
+/// (<see cref="SetRestPose"/>); when it is made again (an object switched off and on, a pooled
+/// ragdoll) it keeps that rest pose, whatever pose the bodies come back in. Properties are read
+/// when the joint is made; changing one rebuilds it.
 /// </summary>
 public abstract class Joint : Component
 {
     private Rigidbody? connectedBody;
     private Vector3 anchor;
     private bool enableCollision;
+    private float? limitSoftness;
 
     internal readonly List<Constraint> Parts = new(3);
     internal Rigidbody? Own;
@@ -59,11 +61,34 @@ public abstract class Joint : Component
         set { enableCollision = value; Rebuild(); }
     }
 
+    /// <summary>
+    /// How far the angular limits give (Jitter's compliance; its default, about 0.001, when null). A
+    /// little give keeps a limb pressed against a limit by the floor from chattering.
+    /// </summary>
+    public float? LimitSoftness
+    {
+        get => limitSoftness;
+        set { limitSoftness = value is { } v && float.IsFinite(v) ? Math.Max(0, v) : null; Rebuild(); }
+    }
+
     /// <summary>True while the joint holds two existing bodies.</summary>
     public bool IsConnected => Created;
 
     /// <summary>How far apart, in metres, the two bodies carry the joint's point; 0 when the joint holds exactly.</summary>
     public float Separation => socket != null && socket.IsValid ? ((Vector3)socket.Anchor1 - socket.Anchor2).Length() : 0;
+
+    /// <summary>
+    /// The pose, relative to the connected body's object (or the world), in which this object sits
+    /// when the joint is at rest: its limits are measured from there. A ragdoll on animated bones
+    /// gives its bind pose, so the limits do not depend on the frame in which the bodies were made.
+    /// </summary>
+    public void SetRestPose(Vector3 position, Quaternion rotation)
+    {
+        hasRestPose = true;
+        restPosition = position;
+        restRotation = Quaternion.Normalize(rotation);
+        Rebuild();
+    }
 
     protected internal override void OnEnable() => Runtime.Physics.Enqueue(this);
 
@@ -95,13 +120,17 @@ public abstract class Joint : Component
     {
         var ownBody = own.Body!;
         var connected = other?.Body ?? world.NullBody;
+        // Poses of the objects, not of the centres of mass.
         Quaternion connectedRotation = other != null ? connected.Orientation : Quaternion.Identity;
-        Vector3 connectedPosition = other != null ? connected.Position : Vector3.Zero;
+        Vector3 connectedPosition = other != null ? other.OriginOf(connected.Position, connectedRotation) : Vector3.Zero;
         var inverse = Quaternion.Inverse(connectedRotation);
 
-        Vector3 actualPosition = ownBody.Position;
+        Vector3 actualCentre = ownBody.Position;
         Quaternion actualRotation = ownBody.Orientation;
+        var actualPosition = own.OriginOf(actualCentre, actualRotation);
         bool posed = false;
+        var rotation = actualRotation;
+        var position = actualPosition;
         if (!hasRestPose)
         {
             hasRestPose = true;
@@ -111,28 +140,27 @@ public abstract class Joint : Component
         else
         {
             // Jitter reads the rest pose from the bodies' current poses: put this body there for a moment.
-            var position = connectedPosition + Vector3.Transform(restPosition, connectedRotation);
-            var rotation = Quaternion.Normalize(connectedRotation * restRotation);
+            position = connectedPosition + Vector3.Transform(restPosition, connectedRotation);
+            rotation = Quaternion.Normalize(connectedRotation * restRotation);
             if (position != actualPosition || rotation != actualRotation)
             {
-                ownBody.Position = position;
+                ownBody.Position = own.CentreOf(position, rotation);
                 ownBody.Orientation = rotation;
                 posed = true;
             }
         }
 
-        // The anchor's offset in body space follows the transform's scale.
+        // The anchor's offset from the object's origin follows the transform's scale.
         var offset = anchor * Transform.LossyScale;
-        var bodyRotation = (Quaternion)ownBody.Orientation;
-        var anchorWorld = (Vector3)ownBody.Position + Vector3.Transform(offset, bodyRotation);
+        var anchorWorld = position + Vector3.Transform(offset, rotation);
 
         socket = Add<BallSocket>(world, connected, ownBody);
         socket.Initialize(anchorWorld);
-        CreateAngularParts(world, connected, ownBody, bodyRotation);
+        CreateAngularParts(world, connected, ownBody, rotation);
 
         if (posed)
         {
-            ownBody.Position = actualPosition;
+            ownBody.Position = actualCentre;
             ownBody.Orientation = actualRotation;
         }
         Own = own;
@@ -206,8 +234,15 @@ public sealed class CharacterJoint : Joint
     private protected override void CreateAngularParts(World world, JitterBody connected, JitterBody own, Quaternion axisSpace)
     {
         var worldAxis = Vector3.Normalize(Vector3.Transform(axis, axisSpace));
-        Add<ConeLimit>(world, connected, own).Initialize(worldAxis, Degrees(0, Math.Clamp(swingLimit, 0, 180)));
-        Add<TwistAngle>(world, connected, own).Initialize(worldAxis, worldAxis, Degrees(lowTwistLimit, highTwistLimit));
+        var cone = Add<ConeLimit>(world, connected, own);
+        cone.Initialize(worldAxis, Degrees(0, Math.Clamp(swingLimit, 0, 180)));
+        var twist = Add<TwistAngle>(world, connected, own);
+        twist.Initialize(worldAxis, worldAxis, Degrees(lowTwistLimit, highTwistLimit));
+        if (LimitSoftness is { } softness)
+        {
+            cone.Softness = softness;
+            twist.Softness = softness;
+        }
     }
 }
 
@@ -258,6 +293,8 @@ public sealed class HingeJoint : Joint
         var limit = useLimits ? Degrees(Math.Min(minAngle, maxAngle), Math.Max(minAngle, maxAngle)) : AngularLimit.Full;
         hinge = Add<HingeAngle>(world, connected, own);
         hinge.Initialize(worldAxis, limit);
+        if (LimitSoftness is { } softness)
+            hinge.LimitSoftness = softness;
     }
 }
 

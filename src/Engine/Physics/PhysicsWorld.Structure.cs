@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         var body = world.CreateRigidBody();
         body.Tag = rb;
-        body.Position = t.Position;
+        body.Position = rb.FramePosition;
         body.Orientation = t.Rotation;
         body.BeginCollide += onBeginCollide;
         if (rb.Id == 0)
@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld
         if (owner != null)
         {
             body = owner.Body!;
-            bodyPosition = owner.Transform.Position;
+            bodyPosition = owner.FramePosition;
             bodyRotation = owner.Transform.Rotation;
         }
         else

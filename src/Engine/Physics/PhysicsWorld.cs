@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
@@ -28,6 +29,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly ContactReports reports;
     private readonly Action<Arbiter> onBeginCollide;
     private int step;
+    private int lastCollisionGroup;
     private bool stepping;
     private bool disposed;
 
@@ -173,7 +175,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         world.Dispose();
     }
 
-    /// <summary>After a step: awake bodies hand their pose to their transforms, parents before children.</summary>
+    /// <summary>
+    /// After a step: awake bodies hand their pose to their transforms, parents before children, so
+    /// a parent's write never moves a child written already. A dynamic body asleep under one that
+    /// was written is put back where it sleeps; kinematic bodies that only followed their transforms
+    /// write nothing, as their transforms lead.
+    /// </summary>
     private void WritePoses()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -181,32 +188,31 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var rb = bodies[i];
             rb.FinishStep();
             var body = rb.Body!;
-            rb.PoseWritten = body.IsActive;
-            if (!rb.PoseWritten)
-                continue;
-            var t = rb.Transform;
-            Vector3 position = body.Position;
-            Quaternion rotation = body.Orientation;
-            if (t.Parent == null)
+            rb.PoseWritten = body.IsActive ? rb.WritesPose : !rb.IsKinematic && WrittenAbove(rb.Transform);
+            if (!body.IsActive && !rb.IsKinematic)
             {
-                t.SetLocalPositionAndRotation(position, rotation);
+                // Asleep is at rest: Jitter keeps the last small velocities, which would come back on waking.
+                ref var data = ref body.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
             }
-            else
-            {
-                t.Position = position;
-                t.Rotation = rotation;
-            }
-        }
-        // Read back after every write: a parent written later would have moved its children.
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            if (!rb.PoseWritten)
-                continue;
-            rb.SyncedPosition = rb.Transform.Position;
-            rb.SyncedRotation = rb.Transform.Rotation;
+            if (rb.PoseWritten)
+                rb.WriteToTransform(body);
         }
     }
+
+    private static bool WrittenAbove(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<Rigidbody>() is { Body: not null, PoseWritten: true })
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A fresh collision group for <see cref="Rigidbody.CollisionGroup"/>: bodies sharing it never collide.</summary>
+    public int NewCollisionGroup() => ++lastCollisionGroup;
 
     /// <summary>Before a step: pick up layer changes, and static colliders whose transform moved.</summary>
     private void SyncColliders()
@@ -237,7 +243,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     }
 
     /// <summary>Drops a body's cached contacts and wakes it and whatever touches it, so filters apply anew.</summary>
-    private static void ResetContacts(JitterBody? body)
+    internal static void ResetContacts(JitterBody? body)
     {
         if (body == null)
             return;
@@ -322,7 +328,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             }
             var ra = ca.Owner;
             var rb = cb.Owner;
-            if (ra != null && rb != null && ra.NoCollisionJoints > 0 && rb.NoCollisionJoints > 0)
+            if (ra == null || rb == null)
+                return true;
+            if (ra.CollisionGroup != 0 && ra.CollisionGroup == rb.CollisionGroup)
+                return false;
+            if (ra.NoCollisionJoints > 0 && rb.NoCollisionJoints > 0)
                 return !owner.IsJointPairIgnored(ra, rb);
             return true;
         }

@@ -9,13 +9,19 @@ namespace Engine.Physics;
 /// Puts its object under physics. The body exists while the component is enabled in an active
 /// object: it is made from the transform's pose at the next structural update (at the latest the
 /// next physics step) and removed when the component is disabled or destroyed; switching it on
-/// again makes a fresh body at rest. Its centre of mass is the transform's origin; the colliders on
-/// the object and below it are its shapes.
+/// again makes a fresh body at rest. Its centre of mass is at <see cref="CenterOfMass"/> from the
+/// transform's origin; the colliders on the object and below it are its shapes.
 /// <para>
 /// A dynamic body writes its pose to the transform after each step; moving its transform by hand
 /// teleports it. A kinematic body moves by its <see cref="Velocity"/> and pushes dynamic bodies; a
 /// change of its transform, <see cref="MovePosition"/> and <see cref="MoveRotation"/> sweep it to
 /// the new pose over the next step, <see cref="Position"/> and <see cref="Rotation"/> teleport it.
+/// A kinematic body that only follows its transform leaves the transform alone.
+/// </para>
+/// <para>
+/// Bodies may sit on nested objects (the bones of a ragdoll): poses are written parents first, and
+/// teleporting a body through <see cref="Position"/> or <see cref="Rotation"/> leaves the dynamic
+/// bodies below it where they are.
 /// </para>
 /// </summary>
 public sealed class Rigidbody : Component
@@ -26,6 +32,11 @@ public sealed class Rigidbody : Component
     private bool isKinematic;
     private bool useGravity = true;
     private RigidbodyConstraints constraints;
+    private Vector3 centerOfMass;
+    private int collisionGroup;
+    private float sleepThreshold = DefaultSleepThreshold;
+    private float sleepAngularThreshold = DefaultSleepThreshold;
+    private float sleepTime = 1f;
 
     // The body's velocities while it has no Jitter body yet, and a kinematic body's own velocities.
     private Vector3 velocity;
@@ -43,6 +54,7 @@ public sealed class Rigidbody : Component
     private bool hasMoveRotation;
     private Quaternion moveRotation;
     private bool moved;
+    private bool movedByCall;
     private Vector3 moveVelocity;
     private Vector3 moveAngularVelocity;
     private Vector3 velocityBeforeMove;
@@ -61,6 +73,7 @@ public sealed class Rigidbody : Component
     internal Quaternion SyncedRotation;
     internal Vector3 StepStartVelocity;
     internal bool PoseWritten;
+    internal bool WritesPose;
 
     /// <summary>Mass in kilograms; the inertia follows the shapes, scaled to this mass.</summary>
     public float Mass
@@ -73,6 +86,84 @@ public sealed class Rigidbody : Component
             mass = value;
             if (Body != null)
                 ApplyMass();
+        }
+    }
+
+    /// <summary>
+    /// The centre of mass in the object's local axes, in metres from its origin: a limb's body on its
+    /// joint's bone has it half way down the limb. Setting it on a body in the world makes the body
+    /// afresh, at rest, at the next structural update.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get => centerOfMass;
+        set
+        {
+            CheckFinite(value);
+            if (centerOfMass == value)
+                return;
+            centerOfMass = value;
+            if (Body == null)
+                return;
+            Restart = true;
+            Runtime.Physics.Enqueue(this);
+        }
+    }
+
+    /// <summary>
+    /// Bodies of the same non-zero group never collide with each other (the parts of one ragdoll);
+    /// 0, the default, is no group. <see cref="PhysicsWorld.NewCollisionGroup"/> hands out fresh ones.
+    /// </summary>
+    public int CollisionGroup
+    {
+        get => collisionGroup;
+        set
+        {
+            if (collisionGroup == value)
+                return;
+            collisionGroup = value;
+            // Pairs already touching keep their cached contacts otherwise.
+            if (Body != null)
+                PhysicsWorld.ResetContacts(Body);
+        }
+    }
+
+    /// <summary>Speed in m/s and turn rate in rad/s below which, by default, a body may fall asleep.</summary>
+    public const float DefaultSleepThreshold = 0.316f;
+
+    /// <summary>A body whose island stays slower than this (m/s) and <see cref="SleepAngularThreshold"/> for <see cref="SleepTime"/> falls asleep.</summary>
+    public float SleepThreshold
+    {
+        get => sleepThreshold;
+        set
+        {
+            sleepThreshold = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (Body != null)
+                Body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+        }
+    }
+
+    /// <summary>The turn rate, in rad/s, below which the body counts as still for sleeping.</summary>
+    public float SleepAngularThreshold
+    {
+        get => sleepAngularThreshold;
+        set
+        {
+            sleepAngularThreshold = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (Body != null)
+                Body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+        }
+    }
+
+    /// <summary>Seconds the body must stay below its thresholds before it falls asleep; asleep, it is at rest.</summary>
+    public float SleepTime
+    {
+        get => sleepTime;
+        set
+        {
+            sleepTime = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (Body != null)
+                Body.DeactivationTime = TimeSpan.FromSeconds(sleepTime);
         }
     }
 
@@ -170,22 +261,23 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The body's position; setting it teleports the body and its transform.</summary>
+    /// <summary>The position of the body's object (its origin, not its centre of mass); setting it teleports the body and its transform.</summary>
     public Vector3 Position
     {
-        get => Body?.Position ?? Transform.Position;
+        get => Body != null ? OriginOf(Body.Position, Body.Orientation) : Transform.Position;
         set
         {
             CheckFinite(value);
             Transform.Position = value;
             if (Body == null)
                 return;
-            Body.Position = value;
+            Body.Position = CentreOf(value, Body.Orientation);
             SyncedPosition = Transform.Position;
+            KeepBodiesBelow(Transform);
         }
     }
 
-    /// <summary>The body's rotation; setting it teleports the body and its transform.</summary>
+    /// <summary>The body's rotation; setting it teleports the body and its transform, turning about the object's origin.</summary>
     public Quaternion Rotation
     {
         get => Body?.Orientation ?? Transform.Rotation;
@@ -195,9 +287,59 @@ public sealed class Rigidbody : Component
             Transform.Rotation = value;
             if (Body == null)
                 return;
-            Body.Orientation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            Body.Position = CentreOf(Transform.Position, rotation);
+            Body.Orientation = rotation;
             SyncedRotation = Transform.Rotation;
+            KeepBodiesBelow(Transform);
         }
+    }
+
+    /// <summary>World position of the centre of mass for an object at <paramref name="origin"/>.</summary>
+    internal Vector3 CentreOf(Vector3 origin, Quaternion rotation) =>
+        centerOfMass == Vector3.Zero ? origin : origin + Vector3.Transform(centerOfMass, rotation);
+
+    /// <summary>World position of the object's origin for a centre of mass at <paramref name="centre"/>.</summary>
+    internal Vector3 OriginOf(Vector3 centre, Quaternion rotation) =>
+        centerOfMass == Vector3.Zero ? centre : centre - Vector3.Transform(centerOfMass, rotation);
+
+    /// <summary>The body's frame in the world: its centre of mass, turned as its object.</summary>
+    internal Vector3 FramePosition => CentreOf(Transform.Position, Transform.Rotation);
+
+    /// <summary>
+    /// A transform just moved by a teleport dragged its children along: dynamic bodies below own
+    /// their poses, so they go back to where their bodies are. Kinematic ones follow their transforms.
+    /// </summary>
+    private static void KeepBodiesBelow(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var rb = child.GameObject.GetComponent<Rigidbody>();
+            if (rb?.Body is { } body && !rb.isKinematic)
+                rb.WriteToTransform(body);
+            else
+                KeepBodiesBelow(child);
+        }
+    }
+
+    /// <summary>Puts the transform where the body is.</summary>
+    internal void WriteToTransform(JitterBody body)
+    {
+        var t = Transform;
+        Quaternion rotation = body.Orientation;
+        var position = OriginOf(body.Position, rotation);
+        if (t.Parent == null)
+        {
+            t.SetLocalPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        }
+        SyncedPosition = t.Position;
+        SyncedRotation = t.Rotation;
     }
 
     /// <summary>Asleep: at rest for a while, skipped by the solver until something touches or moves it.</summary>
@@ -257,14 +399,16 @@ public sealed class Rigidbody : Component
         CheckFinite(position);
         hasMovePosition = true;
         movePosition = position;
+        movedByCall = true;
     }
 
-    /// <summary>Turns the body to a rotation over the next step.</summary>
+    /// <summary>Turns the body to a rotation over the next step, about its object's origin.</summary>
     public void MoveRotation(Quaternion rotation)
     {
         CheckFinite(rotation);
         hasMoveRotation = true;
         moveRotation = Quaternion.Normalize(rotation);
+        movedByCall = true;
     }
 
     protected internal override void OnEnable() => Runtime.Physics.Enqueue(this);
@@ -289,6 +433,8 @@ public sealed class Rigidbody : Component
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = useGravity;
         body.Damping = (0, 0);
+        body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+        body.DeactivationTime = TimeSpan.FromSeconds(sleepTime);
         ApplyMass();
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
@@ -300,7 +446,7 @@ public sealed class Rigidbody : Component
         Body = null;
         velocity = angularVelocity = Vector3.Zero;
         force = acceleration = torque = angularAcceleration = Vector3.Zero;
-        hasMovePosition = hasMoveRotation = moved = false;
+        hasMovePosition = hasMoveRotation = moved = movedByCall = false;
         StepStartVelocity = Vector3.Zero;
     }
 
@@ -319,20 +465,28 @@ public sealed class Rigidbody : Component
             SyncedRotation = rotation;
             if (isKinematic)
             {
+                // Following the transform: a sweep that the transform leads, not a move of its own.
                 if (positionChanged && !hasMovePosition)
-                    MovePosition(position);
+                {
+                    hasMovePosition = true;
+                    movePosition = position;
+                }
                 if (rotationChanged && !hasMoveRotation)
-                    MoveRotation(rotation);
+                {
+                    hasMoveRotation = true;
+                    moveRotation = Quaternion.Normalize(rotation);
+                }
             }
             else
             {
-                if (positionChanged)
-                    body.Position = position;
+                body.Position = CentreOf(position, rotation);
                 if (rotationChanged)
                     body.Orientation = rotation;
             }
         }
 
+        WritesPose = !isKinematic || movedByCall || velocity != Vector3.Zero || angularVelocity != Vector3.Zero;
+        movedByCall = false;
         if (isKinematic)
             PrepareKinematic(body, dt);
         else
@@ -340,12 +494,24 @@ public sealed class Rigidbody : Component
         StepStartVelocity = body.Velocity;
     }
 
+    /// <summary>The linear velocity that takes the centre of mass to where a move puts it, turned about the origin.</summary>
+    private Vector3 MoveRate(JitterBody body, Vector3 fallback, float dt)
+    {
+        bool turnsOffCentre = hasMoveRotation && centerOfMass != Vector3.Zero;
+        if (!hasMovePosition && !turnsOffCentre)
+            return fallback;
+        Quaternion from = body.Orientation;
+        var to = hasMoveRotation ? moveRotation : from;
+        var origin = hasMovePosition ? movePosition : OriginOf(body.Position, from);
+        return (CentreOf(origin, to) - (Vector3)body.Position) / dt;
+    }
+
     private void PrepareKinematic(JitterBody body, float dt)
     {
         if (hasMovePosition || hasMoveRotation)
         {
             moved = true;
-            body.Velocity = hasMovePosition ? (movePosition - (Vector3)body.Position) / dt : velocity;
+            body.Velocity = MoveRate(body, velocity, dt);
             body.AngularVelocity = hasMoveRotation ? TurnRate(body.Orientation, moveRotation, dt) : angularVelocity;
             hasMovePosition = hasMoveRotation = false;
             return;
@@ -383,7 +549,7 @@ public sealed class Rigidbody : Component
             moved = true;
             velocityBeforeMove = body.Velocity;
             angularVelocityBeforeMove = body.AngularVelocity;
-            moveVelocity = hasMovePosition ? (movePosition - (Vector3)body.Position) / dt : velocityBeforeMove;
+            moveVelocity = MoveRate(body, velocityBeforeMove, dt);
             moveAngularVelocity = hasMoveRotation ? TurnRate(body.Orientation, moveRotation, dt) : angularVelocityBeforeMove;
             body.Velocity = moveVelocity;
             body.AngularVelocity = moveAngularVelocity;

@@ -41,6 +41,8 @@ public class RagdollHelper : Component, ILateUpdate
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Transform> boneList = [];
     private readonly List<RaycastHit> hits = [];
+    // Bones without a body between bodies (chest, neck, shoulders): the joints hold them in their bind pose.
+    private readonly List<HumanBone> linkBones = [];
 
     /// <summary>True unless fully animated; writing it goes limp (true) or starts getting up (false).</summary>
     public bool ragdolled
@@ -52,6 +54,7 @@ public class RagdollHelper : Component, ILateUpdate
             {
                 if (state != RagdollState.animated)
                     return;
+                StraightenLinks();
                 setKinematic(false);
                 if (anim != null)
                     anim.Enabled = false;
@@ -78,6 +81,39 @@ public class RagdollHelper : Component, ILateUpdate
                 bodyParts.Add(new BodyPart { transform = t });
         }
         anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
+        FindLinks();
+    }
+
+    private void FindLinks()
+    {
+        linkBones.Clear();
+        var skeleton = anim?.Skeleton;
+        if (skeleton == null)
+            return;
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var t = skeleton.GetBoneTransform((HumanBone)i);
+            if (t == null || t.GameObject.GetComponent<Rigidbody>() != null)
+                continue;
+            bodies.Clear();
+            t.GameObject.GetComponentsInChildren(bodies, includeInactive: true);
+            if (bodies.Count > 0)
+                linkBones.Add((HumanBone)i);
+        }
+        bodies.Clear();
+    }
+
+    /// <summary>
+    /// The animation may have bent a bone that carries no body but links two that do; the joint
+    /// between them holds the bind pose, so going limp from the bent pose would jerk the limb back.
+    /// </summary>
+    private void StraightenLinks()
+    {
+        var skeleton = anim?.Skeleton;
+        if (skeleton == null)
+            return;
+        foreach (var bone in linkBones)
+            skeleton.GetBoneTransform(bone)!.SetLocalPositionAndRotation(skeleton.GetRestPosition(bone), skeleton.GetRestRotation(bone));
     }
 
     public void setKinematic(bool newValue)
@@ -146,7 +182,10 @@ public class RagdollHelper : Component, ILateUpdate
         var root = Transform.Position + offset;
         float height = 0;
         hits.Clear();
-        Runtime.Physics.RaycastAll(root, -Vector3.UnitY, float.PositiveInfinity, PhysicsLayers.AllLayers, hits);
+        // Down from no lower than the recorded hips: once the get-up clip lifts its hips, the new root
+        // sinks below the ground the body lies on, and a ray from inside the ground would miss it.
+        var from = root with { Y = MathF.Max(root.Y, ragdolledHipPosition.Y) };
+        Runtime.Physics.RaycastAll(from, -Vector3.UnitY, float.PositiveInfinity, PhysicsLayers.AllLayers, hits);
         foreach (var hit in hits)
         {
             if (!IsOwn(hit.Transform))

@@ -2,12 +2,17 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Physics;
+using Engine.Physics.Ragdolls;
+using Velmora.Vortley;
 
 namespace Vortley.Tests.Character;
 
 public class RagdollHelperTests
 {
-    /// <summary>A standing person at the origin: a rig with bodies on the hips and the head, and an animator that can get up.</summary>
+    /// <summary>
+    /// A standing person as the game builds one: a root with a kinematic body and a capsule, a model
+    /// with a 1.6 m skeleton carrying the product's ragdoll, and an animator that idles and can get up.
+    /// </summary>
     private sealed class Person : IDisposable
     {
         public const float Frame = 1f / 60;
@@ -17,20 +22,26 @@ public class RagdollHelperTests
         public readonly Animator Animator;
         public readonly Skeleton Skeleton;
         public readonly RagdollHelper Ragdoll;
-        public readonly List<Rigidbody> Bodies = [];
+        public readonly IReadOnlyList<Rigidbody> Bodies;
 
-        public Person(Vector3 at)
+        public Person(Vector3 at, bool floor = false)
         {
+            GameLayers.Name(Runtime.Physics.Layers);
+            if (floor)
+            {
+                var ground = Runtime.CreateObject("floor");
+                ground.Layer = GameLayers.Floor;
+                ground.Transform.Position = new Vector3(0, at.Y - 0.5f, 0);
+                ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(20, 1, 20));
+            }
             Root = Runtime.CreateObject("person");
             Root.Transform.Position = at;
+            Root.Layer = GameLayers.Obstacle;
+            Root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = 1.6f; c.Center = new Vector3(0, 0.8f, 0); });
+            Root.AddComponent<Rigidbody>(r => r.IsKinematic = true);
             var model = Root.CreateChild("model");
-            Skeleton = HumanoidRig.Build(model);
-            foreach (var bone in (ReadOnlySpan<HumanBone>)[HumanBone.Hips, HumanBone.Head])
-            {
-                var go = Skeleton.GetBoneTransform(bone)!.GameObject;
-                go.AddComponent<SphereCollider>(c => c.Radius = 0.12f);
-                Bodies.Add(go.AddComponent<Rigidbody>(r => r.UseGravity = false));
-            }
+            Skeleton = HumanoidRig.Build(model, 1.6f);
+            Bodies = HumanoidRagdoll.AddTo(Skeleton, GameLayers.Ragdoll).Bodies;
             Animator = model.AddComponent<Animator>(a => a.Controller = Controller());
             Ragdoll = Root.AddComponent<RagdollHelper>(r => r.bones = Hips);
             Ragdoll.Init();
@@ -187,6 +198,67 @@ public class RagdollHelperTests
             person.Step();
         Assert.Equal(RagdollHelper.RagdollState.animated, ragdoll.state);
         Assert.False(ragdoll.ragdolled);
+    }
+
+    [Fact]
+    public void Going_limp_from_a_bent_chest_leaves_every_joint_together()
+    {
+        using var person = new Person(Vector3.Zero, floor: true);
+        person.Step(10);
+        // The animation bent bones that carry no body of their own.
+        person.Skeleton.GetBoneTransform(HumanBone.Chest)!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        person.Skeleton.GetBoneTransform(HumanBone.LeftShoulder)!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+
+        person.Ragdoll.ragdolled = true;
+        person.Runtime.Step(0.02f);
+
+        var joints = person.Bodies.Skip(1).Select(b => b.GetComponent<Joint>()!).ToList();
+        Assert.All(joints, j => Assert.True(j.Separation < 0.02f, $"{j.GameObject.Name} pulled {j.Separation} m apart"));
+    }
+
+    [Fact]
+    public void A_person_falls_limp_onto_a_floor_and_gets_up_where_it_lies()
+    {
+        using var person = new Person(new Vector3(0, 0.5f, 0), floor: true);
+        var hips = person.Ragdoll.bodyParts.Select(p => p.transform).Single(t => t == person.Hips);
+        var leftHand = person.Skeleton.GetBoneTransform(HumanBone.LeftHand)!;
+        var handRest = leftHand.LocalPosition;
+        person.Step(30);
+
+        person.Ragdoll.ragdolled = true;
+        person.Bodies[1].Velocity = new Vector3(0, 0, -2.5f);
+        Assert.False(person.Animator.Enabled);
+        Assert.All(person.Bodies, b => Assert.False(b.IsKinematic));
+        person.Step(180);
+
+        // Down on the floor, the bones where the bodies are; the hands hang on as they were.
+        Assert.InRange(hips.Position.Y, 0.5f, 0.85f);
+        Assert.Equal(hips.Position, person.Bodies[0].Position);
+        Assert.Equal(handRest, leftHand.LocalPosition, new Vector3Comparer(1e-4f));
+        Assert.All(person.Bodies, b => Assert.True(b.Transform.Position.Y > 0.5f, $"{b.Name} above the floor"));
+        var lyingHips = hips.Position;
+        string expected = hips.Forward.Y > 0 ? "GetUpFromBack" : "GetUpFromBelly";
+
+        person.Ragdoll.ragdolled = false;
+        Assert.True(person.Animator.GetBool(expected));
+        person.Step();
+        var root = person.Root.Transform.Position;
+        Assert.True(MathF.Abs(root.Y - 0.5f) < 1e-4f, $"root at {root}, hips at {lyingHips}");
+        Assert.True(Vector3.Distance(root with { Y = 0 }, lyingHips with { Y = 0 }) < 0.8f, $"root at {root}, hips at {lyingHips}");
+        Assert.Equal(lyingHips, hips.Position, new Vector3Comparer(1e-4f));
+
+        // Melting into the animation allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        person.Step(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        person.Step(30);
+
+        // Animated again: the kinematic bodies follow the bones.
+        Assert.Equal(RagdollHelper.RagdollState.animated, person.Ragdoll.state);
+        Assert.All(person.Bodies, b => Assert.True(b.IsKinematic));
+        person.Step(2);
+        Assert.All(person.Bodies, b => Assert.True(Vector3.Distance(b.Position, b.Transform.Position) < 0.05f, $"{b.Name} follows its bone"));
     }
 
     private static int Count(Transform t)

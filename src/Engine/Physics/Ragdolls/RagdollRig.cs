@@ -30,6 +30,22 @@ public sealed class RagdollRig
         }
     }
 
+    /// <summary>Linear drag per second of every part's body.</summary>
+    public float Drag { get; init; }
+
+    /// <summary>Angular drag per second of every part's body: limbs that stop swinging come to rest.</summary>
+    public float AngularDrag { get; init; } = 0.05f;
+
+    /// <summary>Below this speed (m/s) and <see cref="SleepAngularThreshold"/> for <see cref="SleepTime"/>, the ragdoll falls asleep.</summary>
+    public float SleepThreshold { get; init; } = Rigidbody.DefaultSleepThreshold;
+
+    public float SleepAngularThreshold { get; init; } = Rigidbody.DefaultSleepThreshold;
+
+    public float SleepTime { get; init; } = 1f;
+
+    /// <summary>Give of the joints' angular limits; null keeps the physics engine's.</summary>
+    public float? LimitSoftness { get; init; }
+
     /// <summary>Root first; every part after its parent.</summary>
     public IReadOnlyList<RagdollPart> Parts => parts;
 
