@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Particles;
 using Engine.Physics;
+using Engine.Physics.Ragdolls;
 using Velmora.Utils;
 
 namespace Velmora.Vortley;
@@ -27,13 +28,16 @@ public static class PersonTemplates
     public static IEnumerable<PoolDefinition> PoolDefinitions() =>
         PersonLooks.All.Select(l => new PoolDefinition { resource = l.Name, initialInstanceCount = 0, maxInstanceCount = PersonPoolSize });
 
+    /// <summary>Total mass of the limp body, shared out over its parts.</summary>
+    public const float RagdollMass = 70f;
+
     /// <summary>The upright capsule's radius: the figure's girth, a little more for a round build.</summary>
     public static float ColliderRadius(PersonLook look) => 0.26f * MathF.Pow(look.Build, 0.6f);
 
     public static void Build(GameObject root, PersonLook look)
     {
         root.Layer = GameLayers.Obstacle;
-        root.AddComponent<Rigidbody>(rb =>
+        var body = root.AddComponent<Rigidbody>(rb =>
         {
             rb.IsKinematic = true;
             rb.Mass = 70;
@@ -47,6 +51,9 @@ public static class PersonTemplates
 
         var model = root.CreateChild("Model");
         var skeleton = PersonFigure.Build(model, look);
+        // The limp body: kinematic and following the bones until the person is knocked over. The upright
+        // body shares its group, so the person's own capsule never pushes its limbs.
+        body.CollisionGroup = HumanoidRagdoll.AddTo(skeleton, GameLayers.Ragdoll, RagdollMass).CollisionGroup;
         model.AddComponent<Animator>(a => a.Controller = look.Shuffles ? PersonAnimation.Shuffling : PersonAnimation.Standing);
         var hips = skeleton.GetBoneTransform(HumanBone.Hips)!;
 
