@@ -74,4 +74,37 @@ public class BuiltInLevelsTests
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    /// <summary>The first level whose belt brings people.</summary>
+    private const int FirstLevelWithPeople = 4;
+
+    [Fact]
+    public void People_come_onto_the_belt_from_the_fourth_level_and_their_share_grows_outside_the_breathers()
+    {
+        using var game = StartedGame.Start();
+        var levels = game.Model.Levels.Defs;
+        var people = PersonLooks.All.Select(l => l.Name).ToHashSet();
+        var problems = new List<string>();
+        float lastShare = 0;
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var items = levels[i].Obstacles.items;
+            int total = items.Sum(o => o.weight);
+            int byPeople = items.Where(o => game.Model.Obstacles.Get(o.id!) is { } def && people.Contains(def.Template)).Sum(o => o.weight);
+            float share = total > 0 ? byPeople / (float)total : 0;
+            int level = i + 1;
+            if (level < FirstLevelWithPeople && share > 0)
+                problems.Add($"level {level}: people before level {FirstLevelWithPeople}");
+            else if (level >= FirstLevelWithPeople && share == 0)
+                problems.Add($"level {level}: no people");
+            else if (level % 5 != 0 && share < lastShare)
+                problems.Add($"level {level}: fewer people ({share:P0}) than an earlier level ({lastShare:P0})");
+            if (level % 5 != 0)
+                lastShare = share;
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(lastShare > 0.15f, $"the last level's belt is only {lastShare:P0} people");
+    }
 }
