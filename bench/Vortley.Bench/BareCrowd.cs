@@ -83,6 +83,33 @@ public sealed class BareCrowd
         }
     }
 
+    /// <summary>
+    /// While a fresh world warms in: every few frames one person goes through the changes of the
+    /// game without changing what it is (a limp one gets up and is knocked over again, a standing one
+    /// loses and regains its collider and is spawned anew where it stands), so Jitter's stores grow to
+    /// what the long-running game's world holds before the window is measured.
+    /// </summary>
+    public void Exercise(int frame)
+    {
+        const int Every = 15;
+        if (people.Length == 0 || frame % Every != 0)
+            return;
+        int index = frame / Every % people.Length;
+        var person = people[index];
+        if (person.State == RagdollState.ragdolled)
+        {
+            Apply(new PersonEvent(frame, index, PersonChange.GetUp, default));
+            Apply(new PersonEvent(frame, index, PersonChange.Limp, default));
+        }
+        else if (person.State == RagdollState.animated)
+        {
+            Apply(new PersonEvent(frame, index, PersonChange.ColliderOff, default));
+            Apply(new PersonEvent(frame, index, PersonChange.ColliderOn, default));
+            Apply(new PersonEvent(frame, index, PersonChange.Respawn, person.Root.Position));
+            Respawns--;
+        }
+    }
+
     /// <summary>A change the game made after a frame's physics.</summary>
     public void Apply(in PersonEvent e)
     {
@@ -125,7 +152,11 @@ public sealed class BareCrowd
         public readonly BarePerson Source = source;
         public readonly JitterBody[] Limbs = new JitterBody[source.Limbs.Length];
         public JitterBody Root = null!;
-        public RigidBodyShape? RootShape;
+
+        // Made once and handed to every new body, as our colliders keep their shapes while their frame holds.
+        private readonly RigidBodyShape[] rootShape = [BareWorld.Shape(source.RootShape, 1)];
+        private readonly RigidBodyShape[][] limbShapes = [.. source.Limbs.Select(l => l.Shapes.Select(r => BareWorld.Shape(r, 1)).ToArray())];
+        private bool colliderOn;
         public RagdollState State;
         public float BlendLeft;
 
@@ -146,19 +177,19 @@ public sealed class BareCrowd
         public void Build(World world, Vector3 at, Quaternion rotation, bool colliderOn, bool standing)
         {
             var root = Source.Root;
-            Root = owner.CreateBody(root, colliderOn ? [Source.RootShape] : [], at, rotation, rootTag);
-            RootShape = colliderOn ? Root.Shapes[0] : null;
+            Root = owner.CreateBody(root, colliderOn ? rootShape : [], at, rotation, rootTag);
+            this.colliderOn = colliderOn;
             var pose = Source.Standing;
             for (int i = 0; i < Limbs.Length; i++)
             {
                 var limb = Source.Limbs[i];
                 if (standing)
                 {
-                    Limbs[i] = owner.CreateBody(limb, limb.Shapes, at + Vector3.Transform(pose.Positions[i], rotation),
+                    Limbs[i] = owner.CreateBody(limb, limbShapes[i], at + Vector3.Transform(pose.Positions[i], rotation),
                         Quaternion.Normalize(rotation * pose.Rotations[i]), limbTag, kinematic: true);
                     continue;
                 }
-                var body = Limbs[i] = owner.CreateBody(limb, limb.Shapes, limb.Position, limb.Rotation, limbTag, limb.Kinematic);
+                var body = Limbs[i] = owner.CreateBody(limb, limbShapes[i], limb.Position, limb.Rotation, limbTag, limb.Kinematic);
                 body.Velocity = limb.Velocity;
                 body.AngularVelocity = limb.AngularVelocity;
                 if (!limb.Awake)
@@ -222,7 +253,6 @@ public sealed class BareCrowd
             foreach (var limb in Limbs)
                 world.Remove(limb);
             world.Remove(Root);
-            RootShape = null;
         }
 
         /// <summary>The kinematic bones sweep to their standing pose under the root over <paramref name="seconds"/>.</summary>
@@ -279,21 +309,16 @@ public sealed class BareCrowd
             }
         }
 
-        /// <summary>The upright capsule off or on again (a fresh shape, as a collider switched on builds one).</summary>
+        /// <summary>The upright capsule off or on again.</summary>
         public void SetCollider(bool on)
         {
-            if (on == (RootShape != null))
+            if (on == colliderOn)
                 return;
+            colliderOn = on;
             if (on)
-            {
-                RootShape = BareWorld.Shape(Source.RootShape, 1);
-                Root.AddShape(RootShape, MassInertiaUpdateMode.Preserve);
-            }
+                Root.AddShape(rootShape[0], MassInertiaUpdateMode.Preserve);
             else
-            {
-                Root.RemoveShape(RootShape!, MassInertiaUpdateMode.Preserve);
-                RootShape = null;
-            }
+                Root.RemoveShape(rootShape[0], MassInertiaUpdateMode.Preserve);
             Root.SetMassInertia(Source.Root.Mass);
             Root.SetActivationState(true);
         }

@@ -86,7 +86,7 @@ public sealed class BareWorld : IDisposable
 
     public BareCrowd Crowd => crowd;
 
-    /// <summary>The belt leaves the people where they are (while a fresh world warms in).</summary>
+    /// <summary>The belt leaves the people where they are and <see cref="BareCrowd.Exercise"/> runs (while a fresh world warms in).</summary>
     public bool HoldPeople { get; set; }
 
     /// <summary>People spawned anew so far.</summary>
@@ -114,6 +114,8 @@ public sealed class BareWorld : IDisposable
             props.RemoveAt(i);
             waiting.Add(prop);
         }
+        if (HoldPeople)
+            crowd.Exercise(warmFrame++);
         if (log == null)
             return;
         for (; nextEvent < log.Count && log[nextEvent].Frame <= frame; nextEvent++)
@@ -121,6 +123,7 @@ public sealed class BareWorld : IDisposable
     }
 
     private int nextEvent;
+    private int warmFrame;
 
     /// <summary>Replays a log from its start at the next frame 0.</summary>
     public void Rewind() => nextEvent = 0;
@@ -212,7 +215,7 @@ public sealed class BareWorld : IDisposable
     private float Turn() => (random.NextSingle() * 2 - 1) * MathF.PI;
 
     /// <summary>A person's body with the given shapes, kinematic or dynamic as asked (as its snapshot says when not).</summary>
-    public JitterBody CreateBody(BareBody b, ShapeRecipe[] shapes, Vector3 position, Quaternion rotation, BareTag tag, bool? kinematic = null)
+    public JitterBody CreateBody(BareBody b, RigidBodyShape[] shapes, Vector3 position, Quaternion rotation, BareTag tag, bool? kinematic = null)
     {
         var body = Create(b, 1, position, rotation, tag, shapes);
         if (kinematic is { } k)
@@ -220,14 +223,22 @@ public sealed class BareWorld : IDisposable
         return body;
     }
 
-    private JitterBody Create(BareBody b, float scale, Vector3 position, Quaternion rotation, BareTag tag, ShapeRecipe[]? shapes = null)
+    private JitterBody Create(BareBody b, float scale, Vector3 position, Quaternion rotation, BareTag tag, RigidBodyShape[]? shapes = null)
     {
         var body = world.CreateRigidBody();
         body.Tag = tag;
         body.Position = position;
         body.Orientation = rotation;
-        foreach (var recipe in shapes ?? b.Shapes)
-            body.AddShape(Shape(recipe, scale), MassInertiaUpdateMode.Preserve);
+        if (shapes != null)
+        {
+            foreach (var shape in shapes)
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            foreach (var recipe in b.Shapes)
+                body.AddShape(Shape(recipe, scale), MassInertiaUpdateMode.Preserve);
+        }
         body.Friction = b.Friction;
         body.Restitution = b.Restitution;
         body.Damping = (0, 0);

@@ -96,7 +96,10 @@ public static class GameFrameQuickRun
         double ownBytes = still.Average(w => w.OtherBytes);
         output.WriteLine();
         if (people > 0)
+        {
+            output.WriteLine($"people thrown off the belt and spawned anew at once, limp or not, since the start: {scene.Crowd!.Strays} (each counted as spawned anew)");
             output.WriteLine($"without refills: people limp at any step {still.Min(w => w.MinLimp)} to {still.Max(w => w.MaxLimp)} (game), {stillBare.Min(w => w.MinLimp)} to {stillBare.Max(w => w.MaxLimp)} (bare); spawned anew {still.Sum(w => w.Respawns)} (game), {stillBare.Sum(w => w.Respawns)} (bare)");
+        }
         output.WriteLine($"without refills ({still.Min(w => w.MinProps)} to {props} props): ms/frame ours {Median(still, w => w.Ms):0.000}, bare {Median(stillBare, w => w.Ms):0.000}");
         output.WriteLine($"without refills: bytes/frame ours {stillBytes:0.#} [{Join(still)}] vs bare {stillBareBytes:0.#} [{Join(stillBare)}]: {Verdict(stillBytes <= stillBareBytes)}");
         output.WriteLine($"without refills: bytes/frame inside Jitter's steps ours {still.Average(w => w.StepBytes):0.#}, bare {stillBare.Average(w => w.StepBytes):0.#}; our own code {ownBytes:0.#} [{string.Join(" ", still.Select(w => w.OtherBytes.ToString("0.#")))}]: {Verdict(ownBytes == 0)}");

@@ -99,18 +99,27 @@ public sealed class PeopleCrowd
     public void AfterFrame(bool refill)
     {
         Record();
-        HitUntilLimp();
-        if (refill)
+        for (int i = 0; i < people.Length; i++)
         {
-            for (int i = 0; i < people.Length; i++)
-            {
-                if (people[i].IsAnimated && Flat(people[i].BodyPosition) < RecycleDistance)
-                    Respawn(i);
-            }
+            var person = people[i];
+            if (IsStray(person.BodyPosition) || refill && person.IsAnimated && Flat(person.BodyPosition) < RecycleDistance)
+                Respawn(i);
         }
+        HitUntilLimp();
         Record();
         Log.Frame++;
     }
+
+    /// <summary>People spawned anew because they were thrown off the belt, limp or not.</summary>
+    public int Strays { get; private set; }
+
+    /// <summary>
+    /// Thrown off the belt's stretch the people keep to (a limp body now and then flies off when
+    /// bodies press into it): such a one would fall off the floor or into the hole, so it goes back
+    /// to the spawn box at once, and another is hit if it was limp.
+    /// </summary>
+    private static bool IsStray(Vector3 p) =>
+        p.Y > 4 || p.Y < -1 || MathF.Abs(p.X) > 5 || p.Z > -(RecycleDistance - 2) || p.Z < -45;
 
     /// <summary>Standing people who would reach the line within a window go back to the spawn box.</summary>
     public void MakeRoom()
@@ -140,11 +149,13 @@ public sealed class PeopleCrowd
             }
         }
         if (limp < limpTarget)
-            throw new InvalidOperationException("Too few people standing far enough out to knock over: " + string.Join(", ", people.Select(p => $"{p.ragdoll!.state} {p.IsAnimated} {p.doFall} {Flat(p.BodyPosition):0.0}")));
+            throw new InvalidOperationException("Too few people standing far enough out to knock over: " + string.Join(", ", people.Select(p => $"{p.ragdoll!.state} at {Flat(p.BodyPosition):0.0} m")));
     }
 
     private void Respawn(int index)
     {
+        if (IsStray(people[index].BodyPosition))
+            Strays++;
         people[index].Destroy();
         Spawn(index, -1);
         Log.Add(index, PersonChange.Respawn, people[index].Transform.Position);
@@ -168,7 +179,7 @@ public sealed class PeopleCrowd
         {
             var person = people[i];
             if (person.doFall || person.IsPooled)
-                throw new InvalidOperationException($"Person {i} reached the hole ({person.doFall} {person.IsPooled} {person.ragdoll!.state} {person.BodyPosition} {person.Transform.Position}); the crowd would no longer be steady.");
+                throw new InvalidOperationException($"Person {i} reached the hole or fell off the floor ({person.ragdoll!.state} at {person.BodyPosition}); the crowd would no longer be steady.");
             var now = Seen.Of(person);
             var was = seen[i];
             if (now.State != was.State)
