@@ -25,6 +25,12 @@ public enum BareRole
     Prop,
     Character,
     Star,
+
+    /// <summary>A person's upright body: kinematic, carried by the belt while the person stands.</summary>
+    Person,
+
+    /// <summary>One body of a person's ragdoll: kinematic while standing, dynamic while limp.</summary>
+    Limb,
 }
 
 public sealed class BareBody
@@ -44,6 +50,13 @@ public sealed class BareBody
     public bool Kinematic;
     public bool Awake = true;
 
+    /// <summary>The body's frame is at its centre of mass, this far from its object's origin in the object's axes.</summary>
+    public Vector3 CenterOfMass;
+
+    public float SleepThreshold = Rigidbody.DefaultSleepThreshold;
+    public float SleepAngularThreshold = Rigidbody.DefaultSleepThreshold;
+    public float SleepTime = 1f;
+
     /// <summary>The prop's sheet entry, for drawing the mass and scale of a respawned copy.</summary>
     public ObstacleDef? Def;
 }
@@ -53,7 +66,7 @@ public sealed class BareBody
 /// (the floor slabs and ring, the rails), every prop on the belt, the character and the star, with
 /// the shapes our colliders build from their sizes and scales, and the poses and velocities of now.
 /// </summary>
-public sealed class BareSnapshot
+public sealed partial class BareSnapshot
 {
     public readonly List<BareBody> Bodies = [];
     public required Bounds SpawnBounds;
@@ -62,6 +75,9 @@ public sealed class BareSnapshot
     public required float DistanceMax;
 
     public int Count(BareRole role) => Bodies.Count(b => b.Role == role);
+
+    /// <summary>The people, by the crowd's index; empty without people.</summary>
+    public readonly List<BarePerson> People = [];
 
     public static BareSnapshot Capture(GameFrameScene scene)
     {
@@ -84,9 +100,10 @@ public sealed class BareSnapshot
                 loaded.GetRoot(i).GetComponentsInChildren(colliders);
         }
         // Static ones only; the spawn box is a trigger nothing listens to, so bare physics would not have it.
+        // A switched-off collider (a limp person's upright one) has no body either.
         foreach (var c in colliders)
         {
-            if (c.AttachedRigidbody != null || c.IsTrigger)
+            if (c.AttachedRigidbody != null || c.IsTrigger || !c.IsActiveAndEnabled)
                 continue;
             var t = c.Transform;
             snapshot.Bodies.Add(new BareBody
@@ -117,6 +134,8 @@ public sealed class BareSnapshot
             if (item is ObstacleBase star && star.Body is { } rb)
                 snapshot.Bodies.Add(FromRigidbody(rb, BareRole.Star, 1));
         }
+        if (scene.Crowd != null)
+            CapturePeople(scene.Crowd, snapshot.People);
         return snapshot;
     }
 

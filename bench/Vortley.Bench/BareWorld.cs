@@ -16,7 +16,8 @@ namespace Vortley.Bench;
 /// steps (single-threaded, same step, substeps and solver iterations) and doing by hand only what
 /// the game needs of physics: the belt's shift of the props touching the floor, their wake-up and
 /// drag, the character's walk and turn, the pass-through pairs, props fallen through the hole
-/// taken out and new ones dropped into the spawn box. No components, transforms or reports.
+/// taken out and new ones dropped into the spawn box, and the people (<see cref="BareCrowd"/>) with
+/// the changes the game made to them. No components, transforms or reports.
 /// </summary>
 public sealed class BareWorld : IDisposable
 {
@@ -29,7 +30,7 @@ public sealed class BareWorld : IDisposable
     private const int SpawnsPerFrame = 2;
 
     // Boxed once: a tag boxed per body would allocate at every respawn.
-    private static readonly object[] RoleTags = [.. Enum.GetValues<BareRole>().Select(r => (object)r)];
+    private static readonly BareTag[] RoleTags = [.. Enum.GetValues<BareRole>().Select(r => new BareTag(r, 0))];
 
     private readonly World world;
     private readonly BareSnapshot snapshot;
@@ -37,6 +38,7 @@ public sealed class BareWorld : IDisposable
     private readonly List<Prop> waiting = [];
     private readonly Random random = new(3);
     private readonly JitterBody character = null!;
+    private readonly BareCrowd crowd;
 
     // Poses as drawing would read them.
     private readonly Vector3[] positions = [];
@@ -53,7 +55,7 @@ public sealed class BareWorld : IDisposable
         world.BroadPhaseFilter = new PassThrough();
         foreach (var b in snapshot.Bodies)
         {
-            var body = Create(b, b.Scale, b.Position, b.Rotation);
+            var body = Create(b, b.Scale, b.Position, b.Rotation, RoleTags[(int)b.Role]);
             if (body.MotionType != MotionType.Static)
             {
                 body.Velocity = b.Velocity;
@@ -66,7 +68,8 @@ public sealed class BareWorld : IDisposable
             else if (b.Role == BareRole.Character)
                 character = body;
         }
-        positions = new Vector3[snapshot.Bodies.Count * 2];
+        crowd = new BareCrowd(this, world, snapshot.People);
+        positions = new Vector3[(snapshot.Bodies.Count + crowd.BodyCount) * 2];
         rotations = new Quaternion[positions.Length];
     }
 
@@ -81,8 +84,19 @@ public sealed class BareWorld : IDisposable
 
     public int AwakeProps => props.Count(p => p.Body.IsActive);
 
-    /// <summary>One frame: top up the belt if asked, run the frame's physics steps, take out what fell.</summary>
-    public void Frame(int steps, bool refill = true)
+    public BareCrowd Crowd => crowd;
+
+    /// <summary>The belt leaves the people where they are and <see cref="BareCrowd.Exercise"/> runs (while a fresh world warms in).</summary>
+    public bool HoldPeople { get; set; }
+
+    /// <summary>People spawned anew so far.</summary>
+    public int Respawns => crowd.Respawns;
+
+    /// <summary>
+    /// One frame: top up the belt if asked, run the frame's physics steps, take out what fell, then
+    /// make the changes to people that the game made after its frame <paramref name="frame"/>.
+    /// </summary>
+    public void Frame(int steps, bool refill = true, PersonLog? log = null, int frame = -1)
     {
         for (int i = 0; refill && i < SpawnsPerFrame && waiting.Count > 0; i++)
         {
@@ -100,7 +114,19 @@ public sealed class BareWorld : IDisposable
             props.RemoveAt(i);
             waiting.Add(prop);
         }
+        if (HoldPeople)
+            crowd.Exercise(warmFrame++);
+        if (log == null)
+            return;
+        for (; nextEvent < log.Count && log[nextEvent].Frame <= frame; nextEvent++)
+            crowd.Apply(log[nextEvent]);
     }
+
+    private int nextEvent;
+    private int warmFrame;
+
+    /// <summary>Replays a log from its start at the next frame 0.</summary>
+    public void Rewind() => nextEvent = 0;
 
     private void Step()
     {
@@ -129,6 +155,8 @@ public sealed class BareWorld : IDisposable
             }
         }
 
+        crowd.BeforeStep(dt, HoldPeople ? 0 : belt);
+
         // Walks straight out from the hole, facing it, until the level's far limit.
         Vector3 position = character.Position;
         var outward = Vector3.Normalize(position);
@@ -147,7 +175,7 @@ public sealed class BareWorld : IDisposable
             {
                 var other = arbiter.Body1 == prop.Body ? arbiter.Body2 : arbiter.Body1;
                 // Touching, not just near: our reports count only arbiters with contact points.
-                if (other.Tag is BareRole.Floor && (arbiter.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0)
+                if (other.Tag is BareTag { Role: BareRole.Floor } && (arbiter.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0)
                 {
                     prop.OnFloor = true;
                     break;
@@ -177,7 +205,7 @@ public sealed class BareWorld : IDisposable
         var def = prop.Source.Def!;
         var place = ObstacleBase.RandomPlace(snapshot.SpawnBounds, -1, random);
         var rotation = Quaternion.CreateFromYawPitchRoll(Turn(), Turn(), Turn());
-        prop.Body = Create(prop.Source, def.Scale.GetRandom(random), place, rotation);
+        prop.Body = Create(prop.Source, def.Scale.GetRandom(random), place, rotation, RoleTags[(int)BareRole.Prop]);
         prop.Body.SetMassInertia(def.Mass.GetRandom(random));
         prop.OnFloor = false;
         props.Add(prop);
@@ -186,17 +214,36 @@ public sealed class BareWorld : IDisposable
 
     private float Turn() => (random.NextSingle() * 2 - 1) * MathF.PI;
 
-    private JitterBody Create(BareBody b, float scale, Vector3 position, Quaternion rotation)
+    /// <summary>A person's body with the given shapes, kinematic or dynamic as asked (as its snapshot says when not).</summary>
+    public JitterBody CreateBody(BareBody b, RigidBodyShape[] shapes, Vector3 position, Quaternion rotation, BareTag tag, bool? kinematic = null)
+    {
+        var body = Create(b, 1, position, rotation, tag, shapes);
+        if (kinematic is { } k)
+            body.MotionType = k ? MotionType.Kinematic : MotionType.Dynamic;
+        return body;
+    }
+
+    private JitterBody Create(BareBody b, float scale, Vector3 position, Quaternion rotation, BareTag tag, RigidBodyShape[]? shapes = null)
     {
         var body = world.CreateRigidBody();
-        body.Tag = RoleTags[(int)b.Role];
+        body.Tag = tag;
         body.Position = position;
         body.Orientation = rotation;
-        foreach (var recipe in b.Shapes)
-            body.AddShape(Shape(recipe, scale), MassInertiaUpdateMode.Preserve);
+        if (shapes != null)
+        {
+            foreach (var shape in shapes)
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            foreach (var recipe in b.Shapes)
+                body.AddShape(Shape(recipe, scale), MassInertiaUpdateMode.Preserve);
+        }
         body.Friction = b.Friction;
         body.Restitution = b.Restitution;
         body.Damping = (0, 0);
+        body.DeactivationThreshold = (b.SleepAngularThreshold, b.SleepThreshold);
+        body.DeactivationTime = TimeSpan.FromSeconds(b.SleepTime);
         switch (b.Role)
         {
             case BareRole.Floor:
@@ -213,6 +260,14 @@ public sealed class BareWorld : IDisposable
                 // Upright, on the belt's plane.
                 body.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearZ;
                 break;
+            case BareRole.Person:
+                body.SetMassInertia(b.Mass);
+                body.MotionType = MotionType.Kinematic;
+                break;
+            case BareRole.Limb:
+                body.SetMassInertia(b.Mass);
+                body.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                break;
             default:
                 body.SetMassInertia(b.Mass);
                 break;
@@ -220,7 +275,7 @@ public sealed class BareWorld : IDisposable
         return body;
     }
 
-    private static RigidBodyShape Shape(ShapeRecipe recipe, float scale)
+    public static RigidBodyShape Shape(ShapeRecipe recipe, float scale)
     {
         var size = recipe.Size * scale;
         RigidBodyShape shape = recipe.Kind switch
@@ -245,16 +300,23 @@ public sealed class BareWorld : IDisposable
         public bool OnFloor;
     }
 
-    /// <summary>The game's pass-through pairs: the character walks over the floor, and the star is only touched, never pushed.</summary>
+    /// <summary>
+    /// The game's pass-through pairs: the character walks over the floor, the star is only touched,
+    /// never pushed, and the bodies of one person never meet.
+    /// </summary>
     private sealed class PassThrough : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
                 return false;
-            var ra = (BareRole)a.RigidBody.Tag!;
-            var rb = (BareRole)b.RigidBody.Tag!;
+            var ta = (BareTag)a.RigidBody.Tag!;
+            var tb = (BareTag)b.RigidBody.Tag!;
+            var ra = ta.Role;
+            var rb = tb.Role;
             if (ra == BareRole.Star || rb == BareRole.Star)
+                return false;
+            if (ta.Group != 0 && ta.Group == tb.Group)
                 return false;
             bool character = ra == BareRole.Character || rb == BareRole.Character;
             bool floor = ra is BareRole.Floor or BareRole.Rail || rb is BareRole.Floor or BareRole.Rail;

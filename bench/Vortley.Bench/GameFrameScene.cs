@@ -10,8 +10,9 @@ namespace Vortley.Bench;
 /// <summary>
 /// The game itself, headless: started into the game scene on level 1 and run into RUNNING, with
 /// the up key held so the character walks out against the belt and stays on it. The spawner's own
-/// loop is stopped; instead every frame tops the belt up to <see cref="Props"/> props through the
+/// loop is stopped; instead every frame tops the belt up to <see cref="PropTarget"/> props through the
 /// game's pools, dropped into the spawn box as the spawner drops them. The level's star hangs.
+/// With people, a <see cref="PeopleCrowd"/> keeps them on the belt, some of them limp.
 /// </summary>
 public sealed class GameFrameScene : IDisposable
 {
@@ -29,8 +30,9 @@ public sealed class GameFrameScene : IDisposable
     private ObstacleDef[] defs = [];
     private int next;
 
-    private GameFrameScene()
+    private GameFrameScene(int props)
     {
+        PropTarget = props;
         folder = Directory.CreateTempSubdirectory("vortley-bench-").FullName;
         Runtime = new EngineRuntime(new RuntimeOptions
         {
@@ -53,9 +55,16 @@ public sealed class GameFrameScene : IDisposable
 
     public float BeltSpeed => Game.Conveyor!.Speed;
 
-    public int PropCount => Spawner.tracker.Count;
+    /// <summary>How many props the belt is kept at.</summary>
+    public int PropTarget { get; }
 
-    public int AwakeProps => Spawner.tracker.Items!.Count(p => p is ObstacleBase { Body: { IsSleeping: false } });
+    /// <summary>The people on the belt; null without people.</summary>
+    public PeopleCrowd? Crowd { get; private set; }
+
+    // People share the spawner's tracker with the props, as the spawner's own spawns do.
+    public int PropCount => Spawner.tracker.Count - (Crowd?.Count ?? 0);
+
+    public int AwakeProps => Spawner.tracker.Items!.Count(p => p is Obstacle { Body: { IsSleeping: false } });
 
     /// <summary>Props that joined the belt so far, the first fill included.</summary>
     public int Spawned { get; private set; }
@@ -64,13 +73,13 @@ public sealed class GameFrameScene : IDisposable
 
     public bool Running => GameController.Model.State == GameState.RUNNING;
 
-    /// <summary>Started, running, the belt at the level's speed and full.</summary>
-    public static GameFrameScene Start()
+    /// <summary>Started, running, the belt at the level's speed and full, with <paramref name="people"/> people among the props.</summary>
+    public static GameFrameScene Start(int props = Props, int people = 0)
     {
-        var scene = new GameFrameScene();
+        var scene = new GameFrameScene(props);
         try
         {
-            scene.Begin();
+            scene.Begin(people);
         }
         catch
         {
@@ -80,7 +89,7 @@ public sealed class GameFrameScene : IDisposable
         return scene;
     }
 
-    private void Begin()
+    private void Begin(int people)
     {
         Runtime.Scenes.LoadSceneNow(VortleyGame.StartSceneName);
         StepUntil(() => Runtime.Scenes.ActiveScene.Name == GameScene.Name && GameController.Game?.Character != null, 20, "the game scene never came up");
@@ -97,15 +106,20 @@ public sealed class GameFrameScene : IDisposable
         StepUntil(() => BeltSpeed >= level.Speed, level.SpeedTime + 1, "the belt never reached its speed");
 
         // Spread along the belt like the level's first batch, so the belt is full from the far end to the hole.
-        while (PropCount < Props)
+        while (PropCount < PropTarget)
         {
-            for (int i = 0; i < SpawnsPerFrame && PropCount < Props; i++)
+            for (int i = 0; i < SpawnsPerFrame && PropCount < PropTarget; i++)
                 Spawn(level.DistanceStart + 3);
             Runtime.Step(FrameSeconds);
         }
         if (!StarHangs)
             throw new InvalidOperationException("No star hangs over the belt.");
         GrowPools();
+        if (people > 0)
+        {
+            Crowd = new PeopleCrowd(this, people, track);
+            Crowd.KnockOver();
+        }
     }
 
     /// <summary>
@@ -124,18 +138,26 @@ public sealed class GameFrameScene : IDisposable
             prop.Destroy();
     }
 
-    /// <summary>One frame of play; with <paramref name="refill"/>, after topping the belt up to <see cref="Props"/>.</summary>
+    /// <summary>
+    /// One frame of play; with <paramref name="refill"/>, after topping the belt up to <see cref="PropTarget"/>
+    /// and with people nearing the character taken back to the spawn box.
+    /// </summary>
     public void Frame(bool refill = true)
     {
-        for (int i = 0; refill && i < SpawnsPerFrame && PropCount < Props; i++)
+        for (int i = 0; refill && i < SpawnsPerFrame && PropCount < PropTarget; i++)
             Spawn(-1);
         Runtime.Step(FrameSeconds);
+        Crowd?.AfterFrame(refill);
     }
 
-    /// <summary>Tops the belt up to <see cref="Props"/> at once, frames running until every new prop has its body.</summary>
+    /// <summary>
+    /// Tops the belt up to <see cref="PropTarget"/> at once, and puts back in the spawn box the people
+    /// who would reach the character during a window; frames run until every new body is made.
+    /// </summary>
     public void Refill()
     {
-        while (PropCount < Props)
+        Crowd?.MakeRoom();
+        while (PropCount < PropTarget)
             Frame();
         for (int i = 0; i < 3; i++)
             Frame(refill: false);

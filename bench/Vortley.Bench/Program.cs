@@ -14,6 +14,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["anim"] = AnimQuickRun.Run,
     ["levels"] = LevelSweep.Run,
     ["game"] = GameFrameQuickRun.Run,
+    ["game-people"] = GameFrameQuickRun.RunPeople,
     ["poses"] = PoseSheetTool.Run,
 };
 
