@@ -56,7 +56,9 @@ public class PeoplePlayTests(ITestOutputHelper output)
         // Done with it: back to the stars, steering round the body like any other.
         player.Chase = null;
 
-        // Where the hips lay last before it got up.
+        // Down after a second, the body rides the belt where it lies; its hips lay last here before it got up.
+        PlayUntil(() => run.Harness.Time >= bumped + 1, "the fall");
+        float down = LevelRun.Flat(hips.Transform.Position), downAt = run.Harness.Time;
         var lay = hips.Transform.Position;
         PlayUntil(() =>
         {
@@ -65,14 +67,17 @@ public class PeoplePlayTests(ITestOutputHelper output)
             lay = hips.Transform.Position;
             return false;
         }, "never got up");
-        output.WriteLine($"bumped at {bumped:F2} s; getting up {run.Harness.Time - bumped:F2} s later");
+        float rode = down - LevelRun.Flat(lay), belt = run.Belt.Speed * (run.Harness.Time - Frame - downAt);
+        output.WriteLine($"bumped at {bumped:F2} s; getting up {run.Harness.Time - bumped:F2} s later, the body carried {rode:F2} m of the belt's {belt:F2} m");
+        Assert.True(rode > 0.6f * belt, $"the lying body rode {rode} m of the belt's {belt} m");
         Assert.Equal(RagdollState.blendToAnim, ragdoll.state);
         Assert.InRange(run.Harness.Time - bumped, ObstaclePerson.LimpSeconds - Frame, ObstaclePerson.LimpSeconds + 2 * Frame);
 
         PlayUntil(() => person.IsAnimated, "never stood");
         float stood = run.Harness.Time - bumped;
         output.WriteLine($"standing {stood:F2} s after the bump, {LevelRun.Flat(person.Transform.Position - lay):F2} m from where its hips lay");
-        Assert.InRange(stood, 2.5f, 2.5f + 0.1f + 2 * Frame);
+        float getUp = ObstaclePerson.LimpSeconds + ragdoll.animToGetUpTransitionTime + ragdoll.ragdollToAnimBlendTime;
+        Assert.InRange(stood, getUp - Frame, getUp + 3 * Frame);
         Assert.True(LevelRun.Flat(person.Transform.Position - lay) < 1, $"stood at {person.Transform.Position}, its hips lay at {lay}");
         Assert.Equal(0, person.Transform.Position.Y, 0.05f);
 
