@@ -73,6 +73,52 @@ public class PeopleRagdollTests(ITestOutputHelper output)
         Assert.Equal(20 - fell, run.Spawner.tracker.Count);
     }
 
+    public static TheoryData<string, float, float, float> Rests => new()
+    {
+        // Who, where (x, z), and a shove at the chest outwards from the hole (m/s): collapsing where it
+        // stands, or knocked over across the floor's slabs by the ring round the hole.
+        { "stroller", 0, -15, 0 },
+        { "tourist", 2, -22, 0 },
+        { "stroller", -2, -12, 2.5f },
+        { "tourist", 0.5f, -6.2f, 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rests))]
+    public void A_limp_person_on_the_stopped_belt_comes_to_rest_within_four_seconds_and_sleeps(string id, float x, float z, float shove)
+    {
+        using var run = LevelRun.Start(Belt(0));
+        run.Run();
+        var person = Place(run, id, new Vector3(x, 0, z));
+        run.Step(0.5f);
+
+        // Limp for good, as at the rim: no stand-up to come.
+        person.ragdoll!.ragdolled = true;
+        person.collider!.Enabled = false;
+        var bodies = person.RagdollBodies;
+        var skeleton = person.GetComponentInChildren<Skeleton>()!;
+        var push = (Vector3.Normalize(new Vector3(x, 0, z)) + new Vector3(0, 0.2f, 0)) * shove;
+        foreach (var bone in (ReadOnlySpan<HumanBone>)[HumanBone.Spine, HumanBone.Head])
+            skeleton.GetBoneTransform(bone)!.GameObject.GetComponent<Rigidbody>()!.Velocity += push;
+        float limp = run.Harness.Time, restedAt = float.NaN;
+        while (run.Harness.Time < limp + 5)
+        {
+            run.Harness.Step();
+            float fastest = bodies.Max(b => b.Velocity.Length());
+            if (fastest >= 0.05f)
+                restedAt = float.NaN;
+            else if (float.IsNaN(restedAt))
+                restedAt = run.Harness.Time - limp;
+        }
+        output.WriteLine($"{id} at ({x}, {z}), shoved at {shove} m/s: at rest after {restedAt:F2} s");
+
+        Assert.True(restedAt <= 4, $"at rest after {restedAt} s");
+        Assert.All(bodies, b => Assert.False(b.IsKinematic, $"{b.Name} limp"));
+        Assert.All(bodies, b => Assert.True(b.IsSleeping, $"{b.Name} asleep"));
+        Assert.All(bodies, b => Assert.True(b.Transform.Position.Y > -0.05f, $"{b.Name} at {b.Transform.Position}"));
+        Assert.InRange(bodies[0].Transform.Position.Y, 0.05f, 0.35f);
+    }
+
     /// <summary>One person of the crowd, with the rest spans of its joints.</summary>
     private sealed class Crowd
     {
