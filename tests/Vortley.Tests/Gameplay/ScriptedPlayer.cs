@@ -76,6 +76,12 @@ public sealed class ScriptedPlayer
     /// <summary>Stand-ups the player asked for with the finger: double taps or releases.</summary>
     public int StandUps { get; private set; }
 
+    /// <summary>
+    /// Something on the belt to walk into instead of the star, such as a person to bump; it is not
+    /// steered around. Null (the default) plays for the stars.
+    /// </summary>
+    public ObstacleBase? Chase { get; set; }
+
     /// <summary>The drag of the last frame, as a joystick amount (x sideways, y outwards).</summary>
     public Vector2 Drag => lastDrag;
 
@@ -247,9 +253,9 @@ public sealed class ScriptedPlayer
             if (!child.GameObject.ActiveInHierarchy)
                 continue;
             var prop = child.GameObject.GetComponent<ObstacleBase>();
-            if (prop == null || prop.IsCollectable)
+            if (prop == null || prop.IsCollectable || prop == Chase)
                 continue;
-            var p3 = prop.Model.Position;
+            var p3 = Where(prop);
             var p = new Vector2(p3.X, p3.Z);
             Vector2 velocity;
             // Seen last frame: its own motion; just out of the pool: what the belt would do to it.
@@ -268,6 +274,10 @@ public sealed class ScriptedPlayer
             props.Add(new Seen(p, velocity, radius, mass >= HeavyMass));
         }
     }
+
+    /// <summary>Where an obstacle is: a limp person lies where its body went, away from its model's root.</summary>
+    private static Vector3 Where(ObstacleBase obstacle) =>
+        obstacle is ObstaclePerson person ? person.BodyPosition : obstacle.Model.Position;
 
     /// <summary>The drag, as a joystick amount, that does best against the forecast.</summary>
     private Vector2 Plan(Character character, Game game, Speed speed)
@@ -299,6 +309,11 @@ public sealed class ScriptedPlayer
     /// <summary>The current star, or a safe spot to wait on while the next one comes out.</summary>
     private Vector2 Goal(Game game, Vector2 here, Vector2 outward, LevelDef level)
     {
+        if (Chase != null && Chase.GameObject.ActiveInHierarchy)
+        {
+            var c = Where(Chase);
+            return new Vector2(c.X, c.Z);
+        }
         var items = game.Points.Items;
         if (items != null)
         {
