@@ -19,7 +19,7 @@ public static class BeltShots
     public static readonly BeltShot Limp = new("limp", 0.5f + ObstaclePerson.LimpSeconds - 0.3f, LieLimp);
 
     /// <summary>A knot of people knocked over together and shoved into a heap by a crate.</summary>
-    public static readonly BeltShot Pile = new("pile", 3f, Heap);
+    public static readonly BeltShot Pile = new("pile", 0.4f + ObstaclePerson.LimpSeconds - 0.2f, Heap);
 
     /// <summary>Two people half-way through getting up where they fell.</summary>
     public static readonly BeltShot GetUp = new("getup", 0.4f + ObstaclePerson.LimpSeconds + 1.1f, StandUp);
