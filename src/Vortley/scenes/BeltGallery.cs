@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Cameras;
 using Engine.Rendering;
 using Velmora.GameCore;
 using Velmora.Utils;
@@ -28,13 +27,6 @@ public sealed class BeltGallery : Component
 
     /// <summary>Seconds of the run at which game time stops.</summary>
     public float holdAt = float.PositiveInfinity;
-
-    /// <summary>Looks from beside the belt instead of through the play camera.</summary>
-    public bool closeUp;
-
-    /// <summary>The close camera: nearer and lower than the play camera, looking down the belt at the people beyond the character.</summary>
-    public static readonly Vector3 CloseCameraPosition = new(0, 4.6f, -2.8f);
-    public static readonly Vector3 CloseCameraTarget = new(0.8f, 0.4f, -10.8f);
 
     private readonly List<ObstaclePerson> people = [];
     private readonly Random poses = new(PoseSeed);
@@ -71,8 +63,6 @@ public sealed class BeltGallery : Component
         while (GameController.Instance == null || GameController.Model.State != GameState.READY_TO_START)
             yield return null;
         var run = GameController.Instance;
-        if (closeUp)
-            AddCloseCamera();
         run.GameStart();
         runStart = Time.Time;
         Logger.Info("Belt gallery: " + (shot?.Name ?? "no shot") + (float.IsInfinity(holdAt) ? ", played on" :
@@ -86,15 +76,6 @@ public sealed class BeltGallery : Component
         Held = true;
         Logger.Info(string.Format(CultureInfo.InvariantCulture, "Belt gallery: holding at {0:0.00} s of the run, {1:0.00} s after start-up",
             RunTime, Time.UnscaledTime));
-    }
-
-    private void AddCloseCamera()
-    {
-        var go = GameObject.CreateChild("CamClose");
-        go.Transform.Position = CloseCameraPosition;
-        go.Transform.Rotation = CameraMath.LookRotation(CloseCameraTarget - CloseCameraPosition);
-        // Above the end camera too, so a won level is still watched from here.
-        go.AddComponent<VirtualCamera>().Priority = 30;
     }
 
     /// <summary>Waits until the run is <paramref name="seconds"/> old.</summary>

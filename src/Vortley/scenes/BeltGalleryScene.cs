@@ -19,9 +19,6 @@ public static class BeltGalleryScene
     /// <summary>Seconds of the run after which the frame is held instead of the shot's own moment; "none" plays on.</summary>
     public const string HoldVariable = "VORTLEY_BELT_HOLD";
 
-    /// <summary>"close" looks at the people from nearer and lower than the play camera.</summary>
-    public const string CameraVariable = "VORTLEY_BELT_CAMERA";
-
     public static void Build(EngineRuntime runtime, Func<string, string?> environment)
     {
         runtime.CreateObject("Main Camera").AddComponent<Camera>().BackgroundColor = Palette.LoadingBackground;
@@ -41,7 +38,6 @@ public static class BeltGalleryScene
             g.controller = controller;
             g.shot = shot;
             g.holdAt = HoldAt(environment(HoldVariable), shot, runtime);
-            g.closeUp = string.Equals(environment(CameraVariable)?.Trim(), "close", StringComparison.OrdinalIgnoreCase);
         });
     }
 

@@ -25,7 +25,7 @@ public static class BeltShots
     public static readonly BeltShot GetUp = new("getup", 0.4f + ObstaclePerson.LimpSeconds + 1.1f, StandUp);
 
     /// <summary>The level won: everything on the belt bursts, the people in their own colours.</summary>
-    public static readonly BeltShot Win = new("win", 3.2f, Burst);
+    public static readonly BeltShot Win = new("win", 2.3f, Burst);
 
     public static readonly BeltShot[] All = [Riding, Limp, Pile, GetUp, Win];
 
@@ -34,7 +34,7 @@ public static class BeltShots
     private static IEnumerator Ride(BeltGallery g)
     {
         g.Person("stroller", -2.1f, -12.5f);
-        g.Person("tourist", 1.5f, -11.6f);
+        g.Person("tourist", 3f, -11.6f);
         g.Person("tourist", -0.6f, -15.5f);
         g.Person("stroller", 2.5f, -14.8f);
         g.Person("stroller", 0.9f, -18f);
@@ -46,7 +46,7 @@ public static class BeltShots
     private static IEnumerator LieLimp(BeltGallery g)
     {
         var tourist = g.Person("tourist", -1.3f, -11.8f);
-        var stroller = g.Person("stroller", 1.7f, -12.6f);
+        var stroller = g.Person("stroller", 2.9f, -12.6f);
         g.Person("stroller", 0.2f, -15.5f);
         yield return g.At(0.5f);
         tourist.Hit();
@@ -81,7 +81,7 @@ public static class BeltShots
     private static IEnumerator Burst(BeltGallery g)
     {
         g.Person("stroller", -2f, -11.8f);
-        g.Person("tourist", 1.4f, -11.4f);
+        g.Person("tourist", 2.9f, -11.6f);
         g.Person("tourist", -0.5f, -14.5f);
         g.Person("stroller", 2.3f, -14.2f);
         g.Prop("parcel", new Vector3(0.5f, 0.6f, -16f));
