@@ -180,7 +180,9 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
 
     /// <summary>
     /// Standing, the person's own body is carried; limp, every body of the ragdoll moves by the same
-    /// step, so the joints keep their shape.
+    /// step, so the joints keep their shape. Getting up, the ragdoll's bodies are kinematic and
+    /// follow their bones, so the root is carried, the bones with it, and the recorded pose they
+    /// melt out of rides along.
     /// </summary>
     void IBeltRider.Ride(in BeltCarry carry)
     {
@@ -190,12 +192,36 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
                 carry.Shift(rb);
             return;
         }
+        if (ragdoll!.state == RagdollHelper.RagdollState.blendToAnim)
+        {
+            // Shifting each nested kinematic body instead would drag its children along twice and
+            // pull the bones apart.
+            // From the transform: the realignment has just moved it, and the body follows it only in
+            // the coming physics step.
+            var root = Transform.Position;
+            if (rb == null || root == Vector3.Zero || !carry.IsMoving)
+                return;
+            var shift = -Vector3.Normalize(root) * (carry.Speed * carry.DeltaTime);
+            rb.Position = root + shift;
+            CarryRecordedPose(ragdoll, shift);
+            return;
+        }
         var p = BodyPosition;
         if (p == Vector3.Zero || !carry.IsMoving)
             return;
         var step = -Vector3.Normalize(p) * (carry.Speed * carry.DeltaTime);
         for (int i = 0; i < ragdollBodies.Count; i++)
             ragdollBodies[i].Position += step;
+    }
+
+    private static void CarryRecordedPose(RagdollHelper helper, Vector3 step)
+    {
+        var parts = helper.bodyParts;
+        for (int i = 0; i < parts.Count; i++)
+            parts[i].storedPosition += step;
+        helper.ragdolledHipPosition += step;
+        helper.ragdolledHeadPosition += step;
+        helper.ragdolledFeetPosition += step;
     }
 
     void ILateUpdate.LateUpdate()

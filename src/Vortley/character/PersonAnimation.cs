@@ -35,8 +35,10 @@ public static class PersonAnimation
         var riding = c.AddState(Ride, ride);
         var fromBack = c.AddState("GetUpFromBack", HumanoidClips.GetUpFromBack);
         var fromBelly = c.AddState("GetUpFromBelly", HumanoidClips.GetUpFromBelly);
-        c.AddAnyStateTransition(fromBack).When("GetUpFromBack").CrossFade(0.1f);
-        c.AddAnyStateTransition(fromBelly).When("GetUpFromBelly").CrossFade(0.1f);
+        // Straight into the get-up: the ragdoll helper melts the bones from the lying pose itself, and
+        // turns the figure by the get-up's first pose, which a cross-fade from the ride would blur.
+        c.AddAnyStateTransition(fromBack).When("GetUpFromBack").CrossFade(0);
+        c.AddAnyStateTransition(fromBelly).When("GetUpFromBelly").CrossFade(0);
         c.AddTransition(fromBack, riding).AfterExitTime(0.9f).CrossFade(0.25f);
         c.AddTransition(fromBelly, riding).AfterExitTime(0.9f).CrossFade(0.25f);
         return c;

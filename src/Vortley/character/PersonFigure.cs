@@ -27,19 +27,18 @@ public static class PersonFigure
     {
         var skeleton = HumanoidRig.Build(model, look.Height, ProportionsFor(look));
         var m = MeshesFor(look);
-        float h = look.Height;
-        Part(skeleton, HumanBone.Spine, "Torso", m.Torso, castsShadow: true);
-        Part(skeleton, HumanBone.Hips, "Skirt", m.Skirt, castsShadow: true);
-        Part(skeleton, HumanBone.Neck, "Neck", m.Neck, new Vector3(0, 0.025f * h, 0));
-        Part(skeleton, HumanBone.Head, "Head", m.Head);
+        Part(skeleton, HumanBone.Spine, m.Torso, castsShadow: true);
+        Part(skeleton, HumanBone.Hips, m.Skirt, castsShadow: true);
+        Part(skeleton, HumanBone.Neck, m.Neck);
+        Part(skeleton, HumanBone.Head, m.Head);
         foreach (bool right in (ReadOnlySpan<bool>)[false, true])
         {
-            Part(skeleton, right ? HumanBone.RightUpperArm : HumanBone.LeftUpperArm, "UpperArm", m.UpperArm, new Vector3(0, -0.085f * h, 0));
-            Part(skeleton, right ? HumanBone.RightLowerArm : HumanBone.LeftLowerArm, "LowerArm", m.LowerArm, new Vector3(0, -0.075f * h, 0));
-            Part(skeleton, right ? HumanBone.RightHand : HumanBone.LeftHand, "Hand", m.Hand, new Vector3(0, -0.03f * h, 0));
-            Part(skeleton, right ? HumanBone.RightUpperLeg : HumanBone.LeftUpperLeg, "UpperLeg", m.UpperLeg, new Vector3(0, -0.11f * h, 0));
-            Part(skeleton, right ? HumanBone.RightLowerLeg : HumanBone.LeftLowerLeg, "LowerLeg", m.LowerLeg, new Vector3(0, -0.1175f * h, 0));
-            Part(skeleton, right ? HumanBone.RightFoot : HumanBone.LeftFoot, "Shoe", m.Shoe, new Vector3(0, -0.022f * h, 0.045f * h), castsShadow: true);
+            Part(skeleton, right ? HumanBone.RightUpperArm : HumanBone.LeftUpperArm, m.UpperArm);
+            Part(skeleton, right ? HumanBone.RightLowerArm : HumanBone.LeftLowerArm, m.LowerArm);
+            Part(skeleton, right ? HumanBone.RightHand : HumanBone.LeftHand, m.Hand);
+            Part(skeleton, right ? HumanBone.RightUpperLeg : HumanBone.LeftUpperLeg, m.UpperLeg);
+            Part(skeleton, right ? HumanBone.RightLowerLeg : HumanBone.LeftLowerLeg, m.LowerLeg);
+            Part(skeleton, right ? HumanBone.RightFoot : HumanBone.LeftFoot, m.Shoe, castsShadow: true);
         }
         return skeleton;
     }
@@ -65,17 +64,18 @@ public static class PersonFigure
         ShoulderWidth = HumanoidProportions.Default.ShoulderWidth * MathF.Max(1, look.Build),
     };
 
-    private static void Part(Skeleton skeleton, HumanBone bone, string name, Mesh mesh, Vector3 offset = default, bool castsShadow = false)
-    {
-        var go = skeleton.GetBoneTransform(bone)!.GameObject.CreateChild(name);
-        go.Transform.LocalPosition = offset;
-        go.AddComponent<MeshRenderer>(r =>
+    /// <summary>
+    /// Each part is drawn by its bone itself, its mesh made in the bone's space: nothing but bones
+    /// hangs under the bone root, so the ragdoll's blend back into the animation, which turns every
+    /// transform there, cannot twist a part away from its bone.
+    /// </summary>
+    private static void Part(Skeleton skeleton, HumanBone bone, Mesh mesh, bool castsShadow = false) =>
+        skeleton.GetBoneTransform(bone)!.GameObject.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
             r.Material = Material;
             r.CastsShadow = castsShadow;
         });
-    }
 
     private sealed record Parts(Mesh Torso, Mesh Skirt, Mesh Neck, Mesh Head, Mesh UpperArm, Mesh LowerArm, Mesh Hand,
         Mesh UpperLeg, Mesh LowerLeg, Mesh Shoe);
@@ -117,17 +117,29 @@ public static class PersonFigure
         var upperLeg = Limb(0.22f * h, limb * 1.45f, look.BareLegs ? 0.55f : 1f, look.Bottom, look.Skin);
         var lowerLeg = Limb(0.235f * h, limb * 1.2f, look.BareLegs ? 0f : 1f, look.Bottom, look.Skin);
 
+        // Limbs hang from their joints, so each is moved down its bone to lie between this joint and the next.
         return new Parts(
             MeshGenerator.Combine(n + "Torso", [.. torso]),
             MeshGenerator.Combine(n + "Skirt", new MeshPart(skirt, flat, look.LongCoat ? look.Top : look.Bottom)),
-            MeshGenerator.Combine(n + "Neck", new MeshPart(MeshGenerator.Cylinder(0.038f * h * MathF.Sqrt(b), 0.07f * h, 8), Matrix4x4.Identity, look.Skin)),
+            MeshGenerator.Combine(n + "Neck", new MeshPart(MeshGenerator.Cylinder(0.038f * h * MathF.Sqrt(b), 0.07f * h, 8), Down(-0.025f * h), look.Skin)),
             Head(look),
-            MeshGenerator.Combine(n + "UpperArm", upperArm),
-            MeshGenerator.Combine(n + "LowerArm", lowerArm),
-            MeshGenerator.Combine(n + "Hand", new MeshPart(MeshGenerator.Icosphere(0.03f * h * MathF.Sqrt(b), 1), Matrix4x4.CreateScale(0.8f, 1.1f, 0.7f), look.Skin)),
-            MeshGenerator.Combine(n + "UpperLeg", upperLeg),
-            MeshGenerator.Combine(n + "LowerLeg", lowerLeg),
-            MeshGenerator.Combine(n + "Shoe", new MeshPart(MeshGenerator.BevelledBox(new Vector3(0.065f * h * MathF.Sqrt(b), 0.04f * h, 0.15f * h), 0.012f * h), Matrix4x4.Identity, look.Shoes)));
+            MeshGenerator.Combine(n + "UpperArm", Along(upperArm, 0.085f * h)),
+            MeshGenerator.Combine(n + "LowerArm", Along(lowerArm, 0.075f * h)),
+            MeshGenerator.Combine(n + "Hand", new MeshPart(MeshGenerator.Icosphere(0.03f * h * MathF.Sqrt(b), 1), Matrix4x4.CreateScale(0.8f, 1.1f, 0.7f) * Down(0.03f * h), look.Skin)),
+            MeshGenerator.Combine(n + "UpperLeg", Along(upperLeg, 0.11f * h)),
+            MeshGenerator.Combine(n + "LowerLeg", Along(lowerLeg, 0.1175f * h)),
+            MeshGenerator.Combine(n + "Shoe", new MeshPart(MeshGenerator.BevelledBox(new Vector3(0.065f * h * MathF.Sqrt(b), 0.04f * h, 0.15f * h), 0.012f * h),
+                Matrix4x4.CreateTranslation(0, -0.022f * h, 0.045f * h), look.Shoes)));
+    }
+
+    private static Matrix4x4 Down(float distance) => Matrix4x4.CreateTranslation(0, -distance, 0);
+
+    private static MeshPart[] Along(MeshPart[] limb, float distance)
+    {
+        var down = Down(distance);
+        for (int i = 0; i < limb.Length; i++)
+            limb[i] = limb[i] with { Transform = limb[i].Transform * down };
+        return limb;
     }
 
     /// <summary>Waist to collar in the spine bone's space: a coat hangs straight, a round build bulges at the belly.</summary>

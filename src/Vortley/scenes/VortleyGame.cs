@@ -43,6 +43,7 @@ public static class VortleyGame
         if (runtime.App.IsDevelopmentBuild)
         {
             runtime.Scenes.Register(UiGalleryScene.Name, scene => UiGalleryScene.Build(runtime, environment(UiGalleryScene.OpenVariable)));
+            runtime.Scenes.Register(BeltGalleryScene.Name, scene => BeltGalleryScene.Build(runtime, environment));
         }
     }
 }
