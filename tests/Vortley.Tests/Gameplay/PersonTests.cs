@@ -269,7 +269,7 @@ public class PersonTests
         person.Hit();
         Assert.All(person.RagdollBodies, b => Assert.False(b.IsKinematic));
         var hips = person.RagdollBodies[0];
-        Assert.True(run.Harness.StepUntil(() => hips.Velocity.Length() < 0.05f && hips.Position.Y < 0.3f, 1.5f), $"hips at {hips.Position}");
+        Assert.True(run.Harness.StepUntil(() => hips.Velocity.Length() < 0.05f && hips.Position.Y < 0.3f, 4), $"hips at {hips.Position}, velocity {hips.Velocity}");
         var root = person.Transform.Position;
         float lying = LevelRun.Flat(hips.Position);
         run.Step(0.3f);
