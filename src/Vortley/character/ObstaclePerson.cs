@@ -46,8 +46,11 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
     private Animator? animator;
     private readonly List<Rigidbody> ragdollBodies = [];
     private readonly WaitForSeconds burstWait = new(0);
-    private readonly WaitForSeconds limpWait = new(LimpSeconds);
-    private readonly WaitForSeconds colliderWait = new(ColliderBackSeconds);
+
+    // The stand-up after a hit, as two game-time deadlines checked after the frame's other work: a
+    // routine per hit would allocate, and a crowd is hit all the time. NaN: nothing pending.
+    private double standUpAt = double.NaN;
+    private double colliderBackAt = double.NaN;
 
     public override bool IsCollectable => false;
 
@@ -79,6 +82,7 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
     public override void Init(ObstacleDef data, Bounds bounds, float minDist)
     {
         doFall = false;
+        CancelStandUp();
         if (meshRenderer != null)
             meshRenderer.Visible = true;
         var p = RandomPlace(bounds, minDist, Runtime.Random);
@@ -129,16 +133,33 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
         ragdoll.ragdolled = true;
         if (collider != null)
             collider.Enabled = false;
-        StartRoutine(StandUpLater());
+        standUpAt = Time.TimeAsDouble + LimpSeconds;
+        colliderBackAt = double.NaN;
     }
 
-    private IEnumerator StandUpLater()
+    /// <summary>Drops a pending stand-up, as stopping the person's routines would.</summary>
+    private void CancelStandUp()
     {
-        yield return limpWait;
-        ragdoll!.ragdolled = false;
-        yield return colliderWait;
-        if (collider != null)
-            collider.Enabled = true;
+        standUpAt = double.NaN;
+        colliderBackAt = double.NaN;
+    }
+
+    private void RunStandUp()
+    {
+        double now = Time.TimeAsDouble;
+        // The same tolerance as a routine's wait, so the deadlines fall on the same frames.
+        if (!double.IsNaN(standUpAt) && now >= standUpAt - 1e-7)
+        {
+            standUpAt = double.NaN;
+            colliderBackAt = now + ColliderBackSeconds;
+            ragdoll!.ragdolled = false;
+        }
+        else if (!double.IsNaN(colliderBackAt) && now >= colliderBackAt - 1e-7)
+        {
+            colliderBackAt = double.NaN;
+            if (collider != null)
+                collider.Enabled = true;
+        }
     }
 
     public override void Burst(float delay) => StartRoutine(DoBurst(delay));
@@ -162,6 +183,7 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
     public override void Destroy()
     {
         StopAllRoutines();
+        CancelStandUp();
         if (burstParticles != null)
         {
             burstParticles.Stop(true, clear: true);
@@ -234,6 +256,11 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
             if (collider != null)
                 collider.Enabled = false;
             StopAllRoutines();
+            CancelStandUp();
+        }
+        else if (!doFall)
+        {
+            RunStandUp();
         }
         // One caught getting up when it crossed the rim goes limp as soon as it can.
         if (doFall && ragdoll != null && IsAnimated)
