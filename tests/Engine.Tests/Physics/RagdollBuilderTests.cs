@@ -12,11 +12,11 @@ public class RagdollBuilderTests
     [
         new("pelvis", null, Vector3.Zero, RagdollShape.Box(new Vector3(0.3f, 0.2f, 0.2f)), 12),
         new("chest", "pelvis", new Vector3(0, 0.3f, 0), RagdollShape.Capsule(0.15f, 0.4f), 18,
-            RagdollJointSpec.BallAndSocket(new Vector3(0, -0.15f, 0), swingLimit: 25, lowTwistLimit: -15, highTwistLimit: 10)),
+            RagdollJointDefinition.BallAndSocket(new Vector3(0, -0.15f, 0), swingLimit: 25, lowTwistLimit: -15, highTwistLimit: 10)),
         new("head", "chest", new Vector3(0, 0.35f, 0), RagdollShape.Sphere(0.11f), 5,
-            RagdollJointSpec.BallAndSocket(new Vector3(0, -0.12f, 0), 30, -40, 40, twistAxis: Vector3.UnitZ)),
+            RagdollJointDefinition.BallAndSocket(new Vector3(0, -0.12f, 0), 30, -40, 40, twistAxis: Vector3.UnitZ)),
         new("shin", "pelvis", new Vector3(0.1f, -0.4f, 0), RagdollShape.Capsule(0.06f, 0.4f), 4,
-            RagdollJointSpec.Hinge(new Vector3(0, 0.2f, 0), Vector3.UnitX, minAngle: 0, maxAngle: 140)),
+            RagdollJointDefinition.Hinge(new Vector3(0, 0.2f, 0), Vector3.UnitX, minAngle: 0, maxAngle: 140)),
     ]);
 
     [Fact]
@@ -55,7 +55,7 @@ public class RagdollBuilderTests
         get
         {
             var box = RagdollShape.Box(Vector3.One);
-            var joint = RagdollJointSpec.BallAndSocket(Vector3.Zero, 30, -10, 10);
+            var joint = RagdollJointDefinition.BallAndSocket(Vector3.Zero, 30, -10, 10);
             var root = new RagdollPart("root", null, Vector3.Zero, box, 1);
             return new()
             {

@@ -203,9 +203,9 @@ internal sealed class AssemblyReferences
                     member.DecodeFieldSignature(collector, default);
                 break;
             case HandleKind.MethodSpecification:
-                var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                Collect(spec.Method);
-                spec.DecodeSignature(collector, default);
+                var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                Collect(instantiation.Method);
+                instantiation.DecodeSignature(collector, default);
                 break;
             case HandleKind.StandaloneSignature:
                 var sig = md.GetStandaloneSignature((StandaloneSignatureHandle)handle);

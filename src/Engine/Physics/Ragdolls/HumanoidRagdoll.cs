@@ -86,12 +86,12 @@ public static class HumanoidRagdoll
         float shoulderX = MathF.Abs(bind.In(HumanBone.Spine, HumanBone.LeftUpperArm).X);
         var trunkSize = new Vector3(2 * (shoulderX - 1.1f * UpperArmRadius * h), neckY, 0.12f * h);
         parts.Add(Part(bind, HumanBone.Spine, HumanBone.Hips, RagdollShape.Box(trunkSize, new Vector3(0, neckY / 2, 0)), TrunkShare * m,
-            RagdollJointSpec.BallAndSocket(Vector3.Zero, swingLimit: 25, lowTwistLimit: -20, highTwistLimit: 20)));
+            RagdollJointDefinition.BallAndSocket(Vector3.Zero, swingLimit: 25, lowTwistLimit: -20, highTwistLimit: 20)));
 
         // Head: a ball round the skull, jointed at the top of the neck.
         var crown = skeleton.GetBoneTip(HumanBone.Head);
         parts.Add(Part(bind, HumanBone.Head, HumanBone.Spine, RagdollShape.Sphere(0.55f * crown.Length(), crown * 0.5f), HeadShare * m,
-            RagdollJointSpec.BallAndSocket(Vector3.Zero, swingLimit: 35, lowTwistLimit: -40, highTwistLimit: 40)));
+            RagdollJointDefinition.BallAndSocket(Vector3.Zero, swingLimit: 35, lowTwistLimit: -40, highTwistLimit: 40)));
 
         foreach (bool right in (ReadOnlySpan<bool>)[false, true])
         {
@@ -99,9 +99,9 @@ public static class HumanoidRagdoll
             var lowerArm = right ? HumanBone.RightLowerArm : HumanBone.LeftLowerArm;
             var hand = right ? HumanBone.RightHand : HumanBone.LeftHand;
             parts.Add(Part(bind, upperArm, HumanBone.Spine, Limb(skeleton.GetBoneTip(upperArm), 0, UpperArmRadius * h), UpperArmShare * m,
-                RagdollJointSpec.BallAndSocket(Vector3.Zero, swingLimit: 80, lowTwistLimit: -30, highTwistLimit: 30)));
+                RagdollJointDefinition.BallAndSocket(Vector3.Zero, swingLimit: 80, lowTwistLimit: -30, highTwistLimit: 30)));
             parts.Add(Part(bind, lowerArm, upperArm, Limb(skeleton.GetBoneTip(lowerArm), 0.6f * skeleton.GetBoneTip(hand).Length(), LowerArmRadius * h), LowerArmShare * m,
-                RagdollJointSpec.Hinge(Vector3.Zero, Vector3.UnitX, minAngle: -140, maxAngle: 0)));
+                RagdollJointDefinition.Hinge(Vector3.Zero, Vector3.UnitX, minAngle: -140, maxAngle: 0)));
         }
         foreach (bool right in (ReadOnlySpan<bool>)[false, true])
         {
@@ -109,9 +109,9 @@ public static class HumanoidRagdoll
             var lowerLeg = right ? HumanBone.RightLowerLeg : HumanBone.LeftLowerLeg;
             var foot = right ? HumanBone.RightFoot : HumanBone.LeftFoot;
             parts.Add(Part(bind, upperLeg, HumanBone.Hips, Limb(skeleton.GetBoneTip(upperLeg), 0, UpperLegRadius * h), UpperLegShare * m,
-                RagdollJointSpec.BallAndSocket(Vector3.Zero, swingLimit: 60, lowTwistLimit: -15, highTwistLimit: 15)));
+                RagdollJointDefinition.BallAndSocket(Vector3.Zero, swingLimit: 60, lowTwistLimit: -15, highTwistLimit: 15)));
             parts.Add(Part(bind, lowerLeg, upperLeg, Limb(skeleton.GetBoneTip(lowerLeg), MathF.Abs(skeleton.GetBoneTip(foot).Y), LowerLegRadius * h), LowerLegShare * m,
-                RagdollJointSpec.Hinge(Vector3.Zero, Vector3.UnitX, minAngle: 0, maxAngle: 140)));
+                RagdollJointDefinition.Hinge(Vector3.Zero, Vector3.UnitX, minAngle: 0, maxAngle: 140)));
         }
         return new RagdollRig(parts)
         {
@@ -124,7 +124,7 @@ public static class HumanoidRagdoll
         };
     }
 
-    private static RagdollPart Part(BindPose bind, HumanBone bone, HumanBone parent, RagdollShape shape, float mass, RagdollJointSpec joint)
+    private static RagdollPart Part(BindPose bind, HumanBone bone, HumanBone parent, RagdollShape shape, float mass, RagdollJointDefinition joint)
     {
         var (position, rotation) = bind.Relative(parent, bone);
         return new RagdollPart(bone.ToString(), parent.ToString(), position, shape, mass, joint) { Rotation = rotation };

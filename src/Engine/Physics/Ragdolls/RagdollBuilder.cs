@@ -75,9 +75,9 @@ public static class RagdollBuilder
             });
             bodies[i] = body;
 
-            if (part.Joint is { } spec)
+            if (part.Joint is { } definition)
             {
-                var joint = spec.CreateJoint();
+                var joint = definition.CreateJoint();
                 joint.LimitSoftness = rig.LimitSoftness;
                 joint.ConnectedBody = bodies[rig.IndexOf(part.Parent!)];
                 joint.SetRestPose(part.Position, part.Rotation);

@@ -8,7 +8,7 @@ namespace Engine.Physics.Ragdolls;
 /// </summary>
 /// <param name="Parent">The parent part's name; null for the root part, which has no joint.</param>
 /// <param name="Mass">In kilograms.</param>
-public sealed record RagdollPart(string Name, string? Parent, Vector3 Position, RagdollShape Shape, float Mass, RagdollJointSpec? Joint = null)
+public sealed record RagdollPart(string Name, string? Parent, Vector3 Position, RagdollShape Shape, float Mass, RagdollJointDefinition? Joint = null)
 {
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
 }

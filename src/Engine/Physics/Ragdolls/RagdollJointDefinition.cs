@@ -12,7 +12,7 @@ public enum RagdollJointKind
 }
 
 /// <summary>How a ragdoll part hangs on its parent part. Angles are in degrees.</summary>
-public readonly record struct RagdollJointSpec
+public readonly record struct RagdollJointDefinition
 {
     public RagdollJointKind Kind { get; private init; }
 
@@ -35,7 +35,7 @@ public readonly record struct RagdollJointSpec
     public float MaxAngle { get; private init; }
 
     /// <param name="twistAxis">Along the limb; the part's y axis when not given.</param>
-    public static RagdollJointSpec BallAndSocket(Vector3 anchor, float swingLimit, float lowTwistLimit, float highTwistLimit, Vector3? twistAxis = null) =>
+    public static RagdollJointDefinition BallAndSocket(Vector3 anchor, float swingLimit, float lowTwistLimit, float highTwistLimit, Vector3? twistAxis = null) =>
         new()
         {
             Kind = RagdollJointKind.BallAndSocket,
@@ -46,7 +46,7 @@ public readonly record struct RagdollJointSpec
             HighTwistLimit = highTwistLimit,
         };
 
-    public static RagdollJointSpec Hinge(Vector3 anchor, Vector3 axis, float minAngle, float maxAngle) =>
+    public static RagdollJointDefinition Hinge(Vector3 anchor, Vector3 axis, float minAngle, float maxAngle) =>
         new() { Kind = RagdollJointKind.Hinge, Anchor = anchor, Axis = axis, MinAngle = minAngle, MaxAngle = maxAngle };
 
     internal Joint CreateJoint() => Kind switch
