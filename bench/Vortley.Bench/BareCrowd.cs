@@ -266,7 +266,7 @@ public sealed class BareCrowd
                 var limb = Limbs[i];
                 var target = rootPosition + Vector3.Transform(pose.Positions[i], rootRotation);
                 limb.Velocity = (target - (Vector3)limb.Position) / seconds;
-                limb.AngularVelocity = TurnRate(limb.Orientation, Quaternion.Normalize(rootRotation * pose.Rotations[i]), seconds);
+                limb.AngularVelocity = Engine.Physics.Rigidbody.TurnRate(limb.Orientation, Quaternion.Normalize(rootRotation * pose.Rotations[i]), seconds);
             }
         }
 
@@ -321,19 +321,6 @@ public sealed class BareCrowd
                 Root.RemoveShape(rootShape[0], MassInertiaUpdateMode.Preserve);
             Root.SetMassInertia(Source.Root.Mass);
             Root.SetActivationState(true);
-        }
-
-        private static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
-        {
-            var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
-            if (delta.W < 0)
-                delta = -delta;
-            var axis = new Vector3(delta.X, delta.Y, delta.Z);
-            float sin = axis.Length();
-            if (sin < 1e-7f)
-                return Vector3.Zero;
-            float angle = 2 * MathF.Atan2(sin, delta.W);
-            return axis / sin * (angle / dt);
         }
     }
 }

@@ -137,9 +137,8 @@ public sealed class Rigidbody : Component
         get => sleepThreshold;
         set
         {
-            sleepThreshold = float.IsFinite(value) ? Math.Max(0, value) : 0;
-            if (Body != null)
-                Body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+            sleepThreshold = NonNegative(value);
+            ApplySleepThresholds();
         }
     }
 
@@ -149,11 +148,18 @@ public sealed class Rigidbody : Component
         get => sleepAngularThreshold;
         set
         {
-            sleepAngularThreshold = float.IsFinite(value) ? Math.Max(0, value) : 0;
-            if (Body != null)
-                Body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+            sleepAngularThreshold = NonNegative(value);
+            ApplySleepThresholds();
         }
     }
+
+    private void ApplySleepThresholds()
+    {
+        if (Body != null)
+            Body.DeactivationThreshold = (sleepAngularThreshold, sleepThreshold);
+    }
+
+    private static float NonNegative(float value) => float.IsFinite(value) ? Math.Max(0, value) : 0;
 
     /// <summary>Seconds the body must stay below its thresholds before it falls asleep; asleep, it is at rest.</summary>
     public float SleepTime
@@ -161,7 +167,7 @@ public sealed class Rigidbody : Component
         get => sleepTime;
         set
         {
-            sleepTime = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            sleepTime = NonNegative(value);
             if (Body != null)
                 Body.DeactivationTime = TimeSpan.FromSeconds(sleepTime);
         }
@@ -590,7 +596,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
-    private static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
+    public static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
     {
         var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (delta.W < 0)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Particles;
 using Engine.Physics;
@@ -19,11 +18,6 @@ public class Obstacle : ObstacleBase, IBeltRider, ILateUpdate, ICollisionHandler
 
     /// <summary>Below this local height the prop has fallen through the hole.</summary>
     public const float FallenHeight = -10f;
-
-    private static readonly EmissionShape NoShape = new PointEmission();
-
-    // Pooled copies of a prop share their mesh, so they share its emission surface too.
-    private static readonly ConditionalWeakTable<Mesh, MeshSurfaceEmission> Surfaces = [];
 
     /// <summary>The burst effect; its object is off except while bursting.</summary>
     public ParticleSystem? burstParticles;
@@ -76,13 +70,10 @@ public class Obstacle : ObstacleBase, IBeltRider, ILateUpdate, ICollisionHandler
     {
         burstWait.Seconds = delay;
         yield return burstWait;
-        var mesh = meshRenderer?.Mesh;
-        if (burstParticles != null && mesh != null)
+        if (ObstacleBurst.Start(burstParticles, meshRenderer?.Mesh))
         {
-            burstParticles.Shape = Surfaces.GetValue(mesh, static m => new MeshSurfaceEmission(new TriangleSurface(m.Positions.ToArray(), m.Indices.ToArray())));
-            burstParticles.GameObject.SetActive(true);
             meshRenderer!.Enabled = false;
-            burstWait.Seconds = burstParticles.Duration;
+            burstWait.Seconds = burstParticles!.Duration;
             yield return burstWait;
         }
         Destroy();
@@ -91,12 +82,7 @@ public class Obstacle : ObstacleBase, IBeltRider, ILateUpdate, ICollisionHandler
     public override void Destroy()
     {
         StopAllRoutines();
-        if (burstParticles != null)
-        {
-            burstParticles.Stop(true, clear: true);
-            burstParticles.GameObject.SetActive(false);
-            burstParticles.Shape = NoShape;
-        }
+        ObstacleBurst.Clear(burstParticles);
         base.Destroy();
     }
 
