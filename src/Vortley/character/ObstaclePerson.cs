@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Animation;
 using Engine.Particles;
@@ -14,7 +13,7 @@ namespace Velmora.Vortley;
 /// character's touch and back on its feet a little later; near the hole it goes limp for good and
 /// falls in. Bursts like a prop when the level is won.
 /// </summary>
-public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
+public class ObstaclePerson : ObstacleBase, IBeltRider, IUpdate, ILateUpdate
 {
     /// <summary>Below this local height the person has fallen through the hole.</summary>
     public const float FallenHeight = -10f;
@@ -24,11 +23,6 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
 
     /// <summary>How long after it starts getting up its collider comes back.</summary>
     public const float ColliderBackSeconds = 3f;
-
-    private static readonly EmissionShape NoShape = new PointEmission();
-
-    // Every copy of a look shares its figure's mesh, so they share its emission surface too.
-    private static readonly ConditionalWeakTable<Mesh, MeshSurfaceEmission> Surfaces = [];
 
     /// <summary>The burst effect; its object is off except while bursting.</summary>
     public ParticleSystem? burstParticles;
@@ -47,7 +41,7 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
     private readonly List<Rigidbody> ragdollBodies = [];
     private readonly WaitForSeconds burstWait = new(0);
 
-    // The stand-up after a hit, as two game-time deadlines checked after the frame's other work: a
+    // The stand-up after a hit, as two game-time deadlines checked once a frame: a
     // routine per hit would allocate, and a crowd is hit all the time. NaN: nothing pending.
     private double standUpAt = double.NaN;
     private double colliderBackAt = double.NaN;
@@ -168,13 +162,10 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
     {
         burstWait.Seconds = delay;
         yield return burstWait;
-        var mesh = meshRenderer?.SharedMesh;
-        if (burstParticles != null && mesh != null)
+        if (ObstacleBurst.Start(burstParticles, meshRenderer?.SharedMesh))
         {
-            burstParticles.Shape = Surfaces.GetValue(mesh, static m => new MeshSurfaceEmission(new TriangleSurface(m.Positions.ToArray(), m.Indices.ToArray())));
-            burstParticles.GameObject.SetActive(true);
             meshRenderer!.Visible = false;
-            burstWait.Seconds = burstParticles.Duration;
+            burstWait.Seconds = burstParticles!.Duration;
             yield return burstWait;
         }
         Destroy();
@@ -184,12 +175,7 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
     {
         StopAllRoutines();
         CancelStandUp();
-        if (burstParticles != null)
-        {
-            burstParticles.Stop(true, clear: true);
-            burstParticles.GameObject.SetActive(false);
-            burstParticles.Shape = NoShape;
-        }
+        ObstacleBurst.Clear(burstParticles);
         base.Destroy();
     }
 
@@ -246,6 +232,13 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
         helper.ragdolledFeetPosition += step;
     }
 
+    // Where a routine's wait would resume: after the frame's hooks start and before its late work.
+    void IUpdate.Update()
+    {
+        if (!doFall)
+            RunStandUp();
+    }
+
     void ILateUpdate.LateUpdate()
     {
         if (!doFall && IsPastTheRim())
@@ -257,10 +250,6 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, ILateUpdate
                 collider.Enabled = false;
             StopAllRoutines();
             CancelStandUp();
-        }
-        else if (!doFall)
-        {
-            RunStandUp();
         }
         // One caught getting up when it crossed the rim goes limp as soon as it can.
         if (doFall && ragdoll != null && IsAnimated)
