@@ -17,9 +17,10 @@ internal sealed class LevelRun : IDisposable
     public GameHarness Harness { get; }
 
     /// <summary>Starts the game; <paramref name="edit"/> changes level 1 and builds its scene again.</summary>
-    public static LevelRun Start(Action<LevelDef>? edit = null)
+    /// <param name="seed">Seeds the run's random draws (which obstacle, where, how heavy), so a case replays.</param>
+    public static LevelRun Start(Action<LevelDef>? edit = null, int? seed = null)
     {
-        var run = new LevelRun(StartedGame.Start());
+        var run = new LevelRun(StartedGame.Start(seed));
         if (edit != null)
             run.Reload(edit);
         return run;

@@ -68,12 +68,13 @@ public class PersonTests
     [Fact]
     public void A_level_that_lists_people_spawns_them_standing_on_the_belt()
     {
+        // Seeded: four even draws give one kind only, one run in eight.
         using var run = LevelRun.Start(d =>
         {
             Belt(0)(d);
             d.ObstaclePrepopulate = 4;
             d.Obstacles = new WeightedList { items = [new() { id = "stroller", weight = 1 }, new() { id = "tourist", weight = 1 }] };
-        });
+        }, seed: 3);
 
         var people = run.Spawner.tracker.Items!.OfType<ObstaclePerson>().ToList();
         Assert.Equal(4, people.Count);

@@ -8,9 +8,10 @@ namespace Vortley.Tests.Sound;
 /// <summary>A game past its start-up: the controller, its model and the sound player are in place.</summary>
 internal static class StartedGame
 {
-    public static GameHarness Start()
+    /// <param name="seed">Seeds the game's random draws, so a run replays.</param>
+    public static GameHarness Start(int? seed = null)
     {
-        var game = new GameHarness();
+        var game = new GameHarness(seed: seed);
         game.LoadStartScene();
         Assert.True(game.StepUntil(() => game.Runtime.Scenes.ActiveScene.Name == GameScene.Name, 10), "the start-up never finished");
         return game;
