@@ -306,6 +306,8 @@ public sealed class BareCrowd
                 limb.Velocity = Vector3.Zero;
                 limb.AngularVelocity = Vector3.Zero;
                 limb.SetActivationState(true);
+                // Posed limbs touch nothing: their cached contacts go with the switch.
+                limb.ClearContactCache();
             }
         }
 

@@ -302,7 +302,7 @@ public sealed class BareWorld : IDisposable
 
     /// <summary>
     /// The game's pass-through pairs: the character walks over the floor, the star is only touched,
-    /// never pushed, and the bodies of one person never meet.
+    /// never pushed, the bodies of one person never meet, and a posed person's limbs touch nothing.
     /// </summary>
     private sealed class PassThrough : IBroadPhaseFilter
     {
@@ -318,9 +318,13 @@ public sealed class BareWorld : IDisposable
                 return false;
             if (ta.Group != 0 && ta.Group == tb.Group)
                 return false;
+            if (IsPosedLimb(ra, a.RigidBody) || IsPosedLimb(rb, b.RigidBody))
+                return false;
             bool character = ra == BareRole.Character || rb == BareRole.Character;
             bool floor = ra is BareRole.Floor or BareRole.Rail || rb is BareRole.Floor or BareRole.Rail;
             return !(character && floor);
         }
+
+        private static bool IsPosedLimb(BareRole role, JitterBody body) => role == BareRole.Limb && body.MotionType == MotionType.Kinematic;
     }
 }

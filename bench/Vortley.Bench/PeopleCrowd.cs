@@ -102,7 +102,8 @@ public sealed class PeopleCrowd
         for (int i = 0; i < people.Length; i++)
         {
             var person = people[i];
-            if (IsStray(person.BodyPosition) || refill && person.IsAnimated && Flat(person.BodyPosition) < RecycleDistance)
+            var p = person.BodyPosition;
+            if (IsThrown(p) || IsPastTheLine(p) || refill && person.IsAnimated && Flat(p) < RecycleDistance)
                 Respawn(i);
         }
         HitUntilLimp();
@@ -114,12 +115,14 @@ public sealed class PeopleCrowd
     public int Strays { get; private set; }
 
     /// <summary>
-    /// Thrown off the belt's stretch the people keep to (a limp body now and then flies off when
-    /// bodies press into it): such a one would fall off the floor or into the hole, so it goes back
-    /// to the spawn box at once, and another is hit if it was limp.
+    /// Thrown off the belt's stretch the people keep to (a limp body flying off when bodies press
+    /// into it): such a one would fall off the floor, so it goes back to the spawn box at once, and
+    /// another is hit if it was limp.
     /// </summary>
-    private static bool IsStray(Vector3 p) =>
-        p.Y > 4 || p.Y < -1 || MathF.Abs(p.X) > 5 || p.Z > -(RecycleDistance - 2) || p.Z < -45;
+    private static bool IsThrown(Vector3 p) => p.Y > 4 || p.Y < -1 || MathF.Abs(p.X) > 5 || p.Z < -45;
+
+    /// <summary>Carried limp over the line and close to the character: back to the spawn box, thrown or not.</summary>
+    private static bool IsPastTheLine(Vector3 p) => p.Z > -(RecycleDistance - 2);
 
     /// <summary>Standing people who would reach the line within a window go back to the spawn box.</summary>
     public void MakeRoom()
@@ -154,7 +157,7 @@ public sealed class PeopleCrowd
 
     private void Respawn(int index)
     {
-        if (IsStray(people[index].BodyPosition))
+        if (IsThrown(people[index].BodyPosition))
             Strays++;
         people[index].Destroy();
         Spawn(index, -1);

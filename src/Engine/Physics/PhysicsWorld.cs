@@ -332,6 +332,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 return true;
             if (ra.CollisionGroup != 0 && ra.CollisionGroup == rb.CollisionGroup)
                 return false;
+            if (ra.IsKinematic && !ra.CollidesWhileKinematic || rb.IsKinematic && !rb.CollidesWhileKinematic)
+                return false;
             if (ra.NoCollisionJoints > 0 && rb.NoCollisionJoints > 0)
                 return !owner.IsJointPairIgnored(ra, rb);
             return true;

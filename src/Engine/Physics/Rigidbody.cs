@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints constraints;
     private Vector3 centerOfMass;
     private int collisionGroup;
+    private bool collidesWhileKinematic = true;
     private float sleepThreshold = DefaultSleepThreshold;
     private float sleepAngularThreshold = DefaultSleepThreshold;
     private float sleepTime = 1f;
@@ -128,6 +129,23 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Off: while kinematic the body touches nothing. For a part that only follows an animated bone
+    /// (a posed ragdoll): moved by teleports, it would press whatever it met with infinite mass.
+    /// </summary>
+    public bool CollidesWhileKinematic
+    {
+        get => collidesWhileKinematic;
+        set
+        {
+            if (collidesWhileKinematic == value)
+                return;
+            collidesWhileKinematic = value;
+            if (Body != null && isKinematic)
+                PhysicsWorld.ResetContacts(Body);
+        }
+    }
+
     /// <summary>Speed in m/s and turn rate in rad/s below which, by default, a body may fall asleep.</summary>
     public const float DefaultSleepThreshold = 0.316f;
 
@@ -212,6 +230,8 @@ public sealed class Rigidbody : Component
             Body.Velocity = velocity;
             Body.AngularVelocity = angularVelocity;
             Body.SetActivationState(true);
+            if (!collidesWhileKinematic)
+                PhysicsWorld.ResetContacts(Body);
         }
     }
 

@@ -18,6 +18,12 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, IUpdate, ILateUpdate
     /// <summary>Below this local height the person has fallen through the hole.</summary>
     public const float FallenHeight = -10f;
 
+    /// <summary>
+    /// Below this local height a limp body can only be in the hole: the floor holds it higher. One
+    /// that slid in outside <see cref="LevelDef.DistanceMin"/> has fallen all the same.
+    /// </summary>
+    public const float BelowTheFloorHeight = -0.5f;
+
     /// <summary>How long a hit person lies limp before it gets up.</summary>
     public const float LimpSeconds = 2f;
 
@@ -241,7 +247,8 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, IUpdate, ILateUpdate
 
     void ILateUpdate.LateUpdate()
     {
-        if (!doFall && IsPastTheRim())
+        // Getting up in the hole would hang a kinematic figure in mid-air for the others to crash into.
+        if (!doFall && (IsPastTheRim() || !IsAnimated && LocalHeight < BelowTheFloorHeight))
         {
             doFall = true;
             if (ragdoll != null)

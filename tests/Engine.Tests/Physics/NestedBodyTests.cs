@@ -159,6 +159,59 @@ public class NestedBodyTests
         Assert.InRange(above.Position.Y, collide ? 1.45f : 0.45f, collide ? 1.55f : 0.55f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kinematic_body_swept_through_a_box_pushes_it_only_if_it_collides_while_kinematic(bool collides)
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        PhysicsScene.Floor(rt);
+        var box = PhysicsScene.Box(rt, new Vector3(0, 0.5f, 0), name: "box");
+        var sweeper = PhysicsScene.Box(rt, new Vector3(-2, 0.5f, 0), name: "sweeper");
+        sweeper.IsKinematic = true;
+        sweeper.CollidesWhileKinematic = collides;
+        rt.Steps(10);
+
+        // Teleported a little each step, as a bone-following part is.
+        for (int i = 1; i <= 100; i++)
+        {
+            sweeper.Position = new Vector3(-2 + 4f * i / 100, 0.5f, 0);
+            rt.Steps(1);
+        }
+
+        float moved = Vector3.Distance(box.Position, new Vector3(0, 0.5f, 0));
+        Assert.True(collides ? moved > 0.5f : moved < 0.01f, $"the box moved {moved} m");
+    }
+
+    [Fact]
+    public void A_body_that_touches_nothing_while_kinematic_collides_again_once_dynamic()
+    {
+        using var h = new Harness();
+        var rt = h.Runtime;
+        PhysicsScene.Floor(rt);
+        var below = PhysicsScene.Box(rt, new Vector3(0, 0.5f, 0), name: "below");
+        var above = PhysicsScene.Box(rt, new Vector3(0, 1.5f, 0), name: "above");
+        above.CollidesWhileKinematic = false;
+        rt.Steps(200);
+        Assert.InRange(above.Position.Y, 1.45f, 1.55f);
+        Assert.True(below.IsSleeping && above.IsSleeping, "the stack has not settled");
+
+        // Posed, it slides down past the box below without a shove: their cached contact went with the switch.
+        above.IsKinematic = true;
+        for (int i = 1; i <= 20; i++)
+        {
+            above.Position = new Vector3(0.6f, 1.5f - 0.05f * i, 0);
+            rt.Steps(1);
+        }
+        Assert.Equal(new Vector3(0, 0.5f, 0), below.Position, new Vector3Near(0.01f));
+
+        // Dynamic again, the two push apart.
+        above.IsKinematic = false;
+        rt.Steps(100);
+        Assert.True(MathF.Abs(above.Position.X - below.Position.X) > 0.95f, $"still overlapping: {above.Position}, {below.Position}");
+    }
+
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -166,6 +166,37 @@ public class PersonTests
         Assert.Equal(RagdollState.ragdolled, person.ragdoll.state);
     }
 
+    [Fact]
+    public void A_limp_person_carried_over_the_rim_outside_DistanceMin_falls_on_limp_and_never_gets_up_in_the_hole()
+    {
+        // Slow enough that the stand-up falls due while the body is in the hole; with the sheet's fallback
+        // distances the hips pass wide of DistanceMin all the way down.
+        using var run = LevelRun.Start(d =>
+        {
+            Belt(0.8f)(d);
+            d.DistanceMin = 3.3f;
+        });
+        run.Run();
+        var person = Place(run, "stroller", new Vector3(3.8f, 0, -3.8f));
+        run.Step(0.1f);
+        person.Hit();
+        var hips = person.RagdollBodies[0];
+        float closest = float.MaxValue;
+
+        bool gone = run.Harness.StepUntil(() =>
+        {
+            if (person.IsPooled)
+                return true;
+            closest = MathF.Min(closest, hips.Position.Length());
+            if (hips.Position.Y < -0.5f)
+                Assert.All(person.RagdollBodies, b => Assert.False(b.IsKinematic, $"{b.Name} held kinematic in the hole at {b.Position}"));
+            return false;
+        }, 6);
+
+        Assert.True(closest > run.Def.DistanceMin, $"came within DistanceMin: {closest}");
+        Assert.True(gone, $"never fell through: hips at {hips.Position}");
+    }
+
     [Theory]
     [InlineData(-9.9f, false)]
     [InlineData(-10.1f, true)]

@@ -69,6 +69,8 @@ public static class RagdollBuilder
                 r.Drag = rig.Drag;
                 r.AngularDrag = rig.AngularDrag;
                 r.CollisionGroup = group;
+                // Posed, the figure's own collider stands in for its parts.
+                r.CollidesWhileKinematic = false;
                 r.SleepThreshold = rig.SleepThreshold;
                 r.SleepAngularThreshold = rig.SleepAngularThreshold;
                 r.SleepTime = rig.SleepTime;
