@@ -35,8 +35,11 @@ internal sealed class ContactReports(PhysicsWorld owner)
     private readonly Stack<Pair> pairPool = new(ExpectedPairs);
     private readonly Stack<Link> linkPool = new(ExpectedPairs * 2);
     private readonly List<Report> pending = new(ExpectedPairs * 2);
-    private readonly List<Collision> collisions = new(ExpectedPairs);
+    private readonly List<Collision> collisions = NewCollisions();
     private int collisionsUsed;
+
+    // Made up front too: a step's first pile-up of props would otherwise make them one by one.
+    private const int ExpectedReports = 128;
 
     /// <summary>Jitter's world, once the owner has made it.</summary>
     private World World => owner.JitterWorld;
@@ -233,6 +236,14 @@ internal sealed class ContactReports(PhysicsWorld owner)
                 owner.Runtime.Log.Exception(e, component);
             }
         }
+    }
+
+    private static List<Collision> NewCollisions()
+    {
+        var list = new List<Collision>(ExpectedPairs);
+        for (int i = 0; i < ExpectedReports; i++)
+            list.Add(new Collision());
+        return list;
     }
 
     private Collision Describe(Pair p, Kind kind, bool toB)

@@ -8,11 +8,15 @@ namespace Engine.Physics;
 // the requests in one place, between steps and never while reports are being delivered.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Rigidbody> pendingBodies = [];
-    private readonly List<Collider> pendingColliders = [];
-    private readonly List<Joint> pendingJoints = [];
-    private readonly List<Rigidbody> massChanged = [];
-    private readonly List<Joint> joints = [];
+    // Sized for a busy belt (props and a crowd of ragdolls), so a new peak of bodies in play or of
+    // changes in one frame does not grow them mid-level.
+    private const int ExpectedBodies = 512;
+
+    private readonly List<Rigidbody> pendingBodies = new(ExpectedBodies / 2);
+    private readonly List<Collider> pendingColliders = new(ExpectedBodies / 2);
+    private readonly List<Joint> pendingJoints = new(ExpectedBodies / 2);
+    private readonly List<Rigidbody> massChanged = new(ExpectedBodies / 2);
+    private readonly List<Joint> joints = new(ExpectedBodies / 2);
     private readonly Dictionary<long, int> jointPairs = [];
     private readonly List<Collider> colliderScratch = [];
     private readonly List<Joint> jointScratch = [];

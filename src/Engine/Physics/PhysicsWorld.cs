@@ -22,8 +22,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     private readonly World world;
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
-    private readonly List<Rigidbody> bodies = [];
-    private readonly List<Collider> attachedColliders = [];
+    private readonly List<Rigidbody> bodies = new(ExpectedBodies);
+    private readonly List<Collider> attachedColliders = new(ExpectedBodies);
     private readonly List<Collider> staticColliders = [];
     private readonly uint[] layerMasks = new uint[PhysicsLayers.Count];
     private readonly ContactReports reports;

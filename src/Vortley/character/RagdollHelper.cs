@@ -40,7 +40,8 @@ public class RagdollHelper : Component, ILateUpdate
     // Reused so switching modes and realigning allocate nothing once warmed up.
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Transform> boneList = [];
-    private readonly List<RaycastHit> hits = [];
+    // A ray down through a pile meets several shapes of every body in it.
+    private readonly List<RaycastHit> hits = new(32);
     // Bones without a body between bodies (chest, neck, shoulders): the joints hold them in their bind pose.
     private readonly List<HumanBone> linkBones = [];
 
