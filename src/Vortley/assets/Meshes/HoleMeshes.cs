@@ -69,10 +69,9 @@ public static class HoleMeshes
         var top = Color.Lerp(Color.Black, rim, 0.62f);
         var upper = Color.Lerp(Color.Black, rim, 0.34f);
         var lower = Color.Lerp(Color.Black, rim, 0.12f);
-        var bottom = new Color(0.02f, 0.02f, 0.03f);
         return MeshGenerator.Revolve(
             [new(radius, 0), new(radius * 0.99f, -depth * 0.2f), new(radius * 0.95f, -depth * 0.5f), new(radius * 0.85f, -depth), new(0, -depth)],
-            segments, name, [top, upper, lower, bottom, bottom]);
+            segments, name, [top, upper, lower, Color.Black, Color.Black]);
     }
 
     /// <summary>
