@@ -46,7 +46,20 @@ public static class BeltsideDecor
             int d = (row + right) % designs.Length;
             Place(decor, designs[d], materials[d], new Vector3(x, Between(random, 1.5f, 2.1f), z), random);
         }
+
+        // Around the hole too, where the end camera looks past it: beside the rim and beyond it.
+        for (int i = 0; i < AroundHole.Length; i++)
+        {
+            var (x, z) = AroundHole[i];
+            int d = (i + 1) % designs.Length;
+            var at = new Vector3(x + Between(random, -0.4f, 0.4f), Between(random, 1.4f, 2.2f), z + Between(random, -0.6f, 0.6f));
+            Place(decor, designs[d], materials[d], at, random);
+        }
     }
+
+    /// <summary>Spots round the hole, all out to the side of the belt's line so none stands between the play camera and the belt.</summary>
+    private static readonly (float X, float Z)[] AroundHole =
+        [(-7.5f, -6f), (7.8f, -5f), (-9f, 1.5f), (9.2f, 2f), (-6.8f, 8.5f), (7f, 9f)];
 
     private static void Place(GameObject decor, DecorDesign design, Material material, Vector3 at, Random random)
     {

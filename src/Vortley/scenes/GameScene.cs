@@ -21,8 +21,8 @@ public static class GameScene
     public static readonly Vector3 PlayCameraTarget = new(0, 0, -11);
 
     /// <summary>The end camera of a lost level: closer and lower, looking down into the hole.</summary>
-    public static readonly Vector3 EndCameraPosition = new(0, 6.5f, -7.5f);
-    public static readonly Vector3 EndCameraTarget = new(0, -3f, 0);
+    public static readonly Vector3 EndCameraPosition = new(0, 9f, -10.5f);
+    public static readonly Vector3 EndCameraTarget = new(0, -2.5f, 2f);
 
     /// <param name="environment">Reads an environment variable (development aids only).</param>
     public static void Build(EngineRuntime runtime, Func<string, string?>? environment = null)

@@ -202,7 +202,10 @@ public static class LevelTemplates
     }
 
     private static Mesh FloorMesh(LevelTheme theme) => Cached("floor", theme, t =>
-        HoleMeshes.FloorWithHole(-40f, 40f, -BeltLength - 10f, 30f, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 6f, segments: 64, name: "Floor"));
+        HoleMeshes.FloorWithHole(-GroundReach, GroundReach, -GroundReach, GroundReach, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 9f, segments: 64, name: "Floor"));
+
+    /// <summary>The ground runs this far every way from the hole: well past the fade, so every camera meets the horizon.</summary>
+    public const float GroundReach = 320f;
 
     private static Mesh RailMesh(LevelTheme theme) => Cached("rails", theme, t =>
     {

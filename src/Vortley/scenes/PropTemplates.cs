@@ -75,10 +75,35 @@ public static class PropTemplates
 
     private static readonly Lazy<Mesh> StarMesh = new(PropMeshes.Star);
 
-    private static readonly Material StarMaterial = new(Color.FromHex("#FFC83A"))
+    // Paler and brighter than the yellow figure, with a deep orange rim, so the two never read as one.
+    private static readonly Material StarMaterial = new(Color.FromHex("#FFE98A"))
     {
         Name = "Star",
-        Emission = new Color(0.55f, 0.38f, 0.05f),
+        Emission = new Color(0.6f, 0.5f, 0.2f),
+    };
+
+    private static readonly Lazy<Mesh> StarRimMesh = new(() => MeshGenerator.Star(0.62f, 0.3f, 0.1f, 5, 0f, "StarRim"));
+
+    private static readonly Material StarRimMaterial = new(Color.FromHex("#E0480F"))
+    {
+        Name = "StarRim",
+        Emission = new Color(0.25f, 0.06f, 0f),
+    };
+
+    /// <summary>Where a star hangs over the belt: a bright ring with a soft fill, following the star.</summary>
+    public static readonly Color StarMarkerRing = Color.FromHex("#FFF6D0");
+
+    private static readonly Lazy<Mesh> MarkerRingMesh = new(() => MeshGenerator.Annulus(0.5f, 0.66f, 40, "StarMarkerRing"));
+    private static readonly Lazy<Mesh> MarkerFillMesh = new(() => MeshGenerator.Disc(0.5f, 40, "StarMarkerFill"));
+
+    private static readonly Material MarkerRingMaterial = new(StarMarkerRing) { Name = "StarMarkerRing", Unlit = true, CastsShadow = false };
+
+    private static readonly Material MarkerFillMaterial = new(Color.FromHex("#FFF3B0").WithAlpha(0.45f))
+    {
+        Name = "StarMarkerFill",
+        Unlit = true,
+        Transparent = true,
+        CastsShadow = false,
     };
 
     public static void Register(EngineRuntime runtime)
@@ -181,6 +206,12 @@ public static class PropTemplates
             r.Material = StarMaterial;
         });
         visual.AddComponent<Spin>();
+        // A rim just behind the star, a little larger: thinner, so the star's faces stay in front of it.
+        visual.CreateChild("Rim").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = StarRimMesh.Value;
+            r.Material = StarRimMaterial;
+        });
 
         hang.CreateChild("Sparkle").AddComponent<ParticleSystem>(p =>
         {
@@ -195,6 +226,22 @@ public static class PropTemplates
             p.RenderMode = ParticleRenderMode.Sparkle;
             p.Additive = true;
         });
+
+        var marker = root.CreateChild("Marker");
+        marker.Transform.LocalPosition = new Vector3(0, StarMarker.Height - ObstaclePoint.RopeLength - 1.1f, 0);
+        marker.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MarkerRingMesh.Value;
+            r.Material = MarkerRingMaterial;
+            r.CastsShadow = false;
+        });
+        marker.CreateChild("Fill").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MarkerFillMesh.Value;
+            r.Material = MarkerFillMaterial;
+            r.CastsShadow = false;
+        });
+        marker.AddComponent<StarMarker>(m => m.target = hang.Transform);
 
         root.AddComponent<ObstaclePoint>(o => o.model = hang.Transform);
     }

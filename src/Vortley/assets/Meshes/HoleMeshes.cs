@@ -59,6 +59,22 @@ public static class HoleMeshes
     }
 
     /// <summary>
+    /// The inside of the hole in the rim's colour: the wall lit near the top and darkening with depth,
+    /// narrowing a little as it goes down so the eye reads a shaft rather than a flat black disc.
+    /// </summary>
+    public static Mesh Shaft(float radius, float depth, Color rim, int segments = 64, string name = "HoleShaft")
+    {
+        RequirePositive(radius, nameof(radius));
+        RequirePositive(depth, nameof(depth));
+        var top = Color.Lerp(Color.Black, rim, 0.62f);
+        var upper = Color.Lerp(Color.Black, rim, 0.34f);
+        var lower = Color.Lerp(Color.Black, rim, 0.12f);
+        return MeshGenerator.Revolve(
+            [new(radius, 0), new(radius * 0.99f, -depth * 0.2f), new(radius * 0.95f, -depth * 0.5f), new(radius * 0.85f, -depth), new(0, -depth)],
+            segments, name, [top, upper, lower, Color.Black, Color.Black]);
+    }
+
+    /// <summary>
     /// A floor over [xMin, xMax] × [zMin, zMax] at y = 0 with the round hole at the origin: the flat part
     /// (UV in metres), a raised rim of <paramref name="rimColor"/> and the dark inside of the hole, in
     /// vertex colours so one material (its colour multiplies them) draws the lot.
@@ -71,7 +87,7 @@ public static class HoleMeshes
         var b = new MeshBuilder();
         OutsideCircle.Add(b, xMin, xMax, zMin, zMax, holeRadius, segments, static p => new Vector2(p.X, p.Z));
         b.Append(HoleRim(holeRadius, rimWidth, rimHeight, segments), Matrix4x4.Identity, rimColor);
-        b.Append(HoleWall(holeRadius, holeDepth, new Color(0.22f, 0.2f, 0.26f), Color.Black, segments), Matrix4x4.Identity);
+        b.Append(Shaft(holeRadius, holeDepth, rimColor, segments), Matrix4x4.Identity);
         return b.Build(name);
     }
 
