@@ -223,8 +223,8 @@ public static class HudBuild
         var arrow = WidgetBuild.Image(go, "Arrow", HintSprites.ArrowUp, Palette.Glow, centre + new Vector2(0, ringSize * 0.5f + 85), new Vector2(120, 120));
         WidgetBuild.Image(go, "RingBack", Sprites.Circle, Color.White.WithAlpha(0.14f), centre, new Vector2(ringSize, ringSize));
         WidgetBuild.Image(go, "Ring", Sprites.Ring, Color.White.WithAlpha(0.85f), centre, new Vector2(ringSize, ringSize));
-        var knob = WidgetBuild.Image(go, "Knob", Sprites.Circle, Color.White.WithAlpha(0.9f), centre, new Vector2(knobSize, knobSize));
-        var touch = WidgetBuild.Image(go, "Touch", Sprites.Circle, Palette.Glow.WithAlpha(0.7f), centre, new Vector2(60, 60));
+        var knob = WidgetBuild.Image(go, "Knob", Sprites.Circle, Palette.Glow.WithAlpha(0.85f), centre, new Vector2(knobSize, knobSize));
+        var touch = WidgetBuild.Image(go, "Touch", Sprites.Circle, Color.White.WithAlpha(0.7f), centre, new Vector2(60, 60));
         var hand = Hand(go);
 
         const float length = 2f;
@@ -238,7 +238,7 @@ public static class HudBuild
             var at = centre + new Vector2(0, reach * drag);
             knob.RectTransform.AnchoredPosition = at;
             touch.RectTransform.AnchoredPosition = at;
-            touch.Color = Palette.Glow.WithAlpha(0.7f * press);
+            touch.Color = Color.White.WithAlpha(0.7f * press);
             hand.RectTransform.AnchoredPosition = HandAt(at + new Vector2(0, 16f * (1f - press)));
             hand.Transform.LocalScale = new Vector3(1f - 0.06f * press);
             arrow.Color = Palette.Glow.WithAlpha(0.45f + 0.55f * drag);

@@ -64,10 +64,8 @@ public class GameUI : BaseBehaviour
         }
 
         if (model != null)
-        {
             coinBalance?.Listen(model.ResCoins);
-            getUpPrompt?.Init(model.Settings.controlStandUp);
-        }
+        getUpPrompt?.Init();
         winBanner?.Init(model?.Translations?.Get("banner_level_complete") ?? "Level complete");
 
         points = GameController.Model.ResPoints;

@@ -49,7 +49,7 @@ public sealed class HudLayoutTests : IDisposable
     public void The_top_of_the_hud_stays_above_the_belt_and_inside_the_window(int width, int height)
     {
         hud.Runtime.ScreenSize = new Vector2(width, height);
-        GameController.Instance!.GameStart();
+        hud.StartRun();
         hud.Seconds(1f);
 
         float bottom = HudBottom();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Velmora.GameCore;
 
 namespace Velmora.Vortley;
 
@@ -15,18 +16,14 @@ public class GetUpPrompt : Component, IUpdate
     public CanvasGroup canvasGroup = null!;
     public RectTransform? pulse;
 
-    private Settings.ControlStandUp rule = Settings.ControlStandUp.ON_DOUBLE_TAP;
-
     public bool IsShowing => canvasGroup.Alpha > 0f;
 
-    public void Init(Settings.ControlStandUp standUp)
-    {
-        rule = standUp;
-        canvasGroup.Alpha = 0f;
-    }
+    public void Init() => canvasGroup.Alpha = 0f;
 
     public void Update()
     {
+        // The rule is read live: the figure binds its stand-up from the settings of each run.
+        var rule = Controller.Model?.Settings.controlStandUp ?? Settings.ControlStandUp.ON_DOUBLE_TAP;
         bool wanted = rule == Settings.ControlStandUp.ON_DOUBLE_TAP && CharacterIsDown();
         float step = Time.UnscaledDeltaTime / FadeSeconds;
         float alpha = Math.Clamp(canvasGroup.Alpha + (wanted ? step : -step), 0f, 1f);
