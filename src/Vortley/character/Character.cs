@@ -70,6 +70,8 @@ public class Character : Poolable, ILevelCharacter, IUpdate, IFixedUpdate, IColl
 
     public PlayerState State => states.Current;
 
+    public bool IsCrawling => states.Current == PlayerState.CRAWLING;
+
     public CharacterDef Data { get; set; } = null!;
 
     public float Distance

@@ -9,4 +9,7 @@ public interface ILevelCharacter : IPoolable
     ILevelCharacter Init(CharacterDef data);
 
     void GameStateChange(GameState state, GameEndResult endResult);
+
+    /// <summary>Knocked over and on the ground, waiting to stand up.</summary>
+    bool IsCrawling { get; }
 }

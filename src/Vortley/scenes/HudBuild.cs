@@ -22,16 +22,22 @@ public static class HudBuild
     public const string ParticleStarPath = "Hud/" + ParticleStarName;
     public const string MessagePath = "Hud/" + MessageName;
 
-    public static readonly Vector2 TitlePosition = new(0, 850);
-    public static readonly Vector2 BarPosition = new(30, 748);
-    public static readonly Vector2 BarSize = new(520, 50);
-    public static readonly Vector2 CounterPosition = new(30, 678);
-    public static readonly Vector2 StarPosition = new(-250, 748);
-    public const float StarSize = 140f;
-    public static readonly Vector2 SettingsPosition = new(430, 840);
-    public const float SettingsDiameter = 150f;
+    // The top rows are pinned to the window's top edge and kept short, so they stay above the far
+    // end of the belt in 9:16 and taller windows alike.
+    public static readonly Vector2 TitlePosition = new(0, 898);
+    public static readonly Vector2 TitlePlateSize = new(400, 104);
+    public static readonly Vector2 CoinsPosition = new(-300, 898);
+    public static readonly Vector2 CoinsPlateSize = new(210, 84);
+    public static readonly Vector2 BarPosition = new(40, 822);
+    public static readonly Vector2 BarSize = new(540, 56);
+    public static readonly Vector2 StarPosition = new(-240, 822);
+    public const float StarSize = 100f;
+    public static readonly Vector2 SettingsPosition = new(440, 884);
+    public const float SettingsDiameter = 130f;
     public static readonly Vector2 MessagePosition = new(0, 120);
     public static readonly Vector2 HintPosition = new(0, -560);
+    public static readonly Vector2 PromptPosition = new(0, 300);
+    public static readonly Vector2 BannerPosition = new(0, 420);
 
     public const float FlyingStarSize = 110f;
     public const float TrailSeconds = 0.5f;
@@ -42,6 +48,10 @@ public static class HudBuild
 
     public static readonly ButtonColors SettingsColors = new(Palette.DialogFrame, Palette.DialogBody, Palette.DialogText);
     public static readonly Color Shadow = new(0.17f, 0.08f, 0.32f, 0.6f);
+    public static readonly Color Outline = new(0.12f, 0.06f, 0.26f, 0.9f);
+
+    /// <summary>A dark glass behind HUD text, so it reads on a pink sky, a cyan belt and the night alike.</summary>
+    public static readonly Color Plate = Palette.DialogBody.WithAlpha(0.72f);
 
     public static void Register(TemplateRegistry templates)
     {
@@ -61,16 +71,24 @@ public static class HudBuild
         var hud = canvasObject.CreateUIChild("HUD");
         hud.RectTransform!.Fill();
 
-        var title = ShadowedLabel(hud, "Title", "Level 1", TitlePosition, new Vector2(620, 130), 92);
+        var top = hud.CreateUIChild("Top");
+        top.RectTransform!.Fill();
+        top.AddComponent<WindowTopPin>(p => p.canvas = canvasObject.GetComponent<Canvas>()!);
 
-        var slider = StarBar(hud);
-        var target = StarIcon(hud);
+        WidgetBuild.Panel(top, "TitlePlate", TitlePosition, TitlePlateSize, Plate, TitlePlateSize.Y * 0.5f);
+        var title = OutlinedLabel(top, "Title", "Level 1", TitlePosition, TitlePlateSize - new Vector2(40, 14), 70);
+        var coins = Coins(top);
 
-        var settings = WidgetBuild.IconButton(hud, "ButtonSettings", Sprites.Settings, SettingsPosition, SettingsDiameter, SettingsColors);
+        var slider = StarBar(top);
+        var target = StarIcon(top);
+
+        var settings = WidgetBuild.IconButton(top, "ButtonSettings", Sprites.Settings, SettingsPosition, SettingsDiameter, SettingsColors);
 
         var holder = WidgetBuild.Rect(hud, "Messages", MessagePosition, new Vector2(1000, 200)).RectTransform!;
         var joystick = JoystickHint(hud);
         var autoMove = AutoMoveHint(hud);
+        var prompt = GetUpPrompt(hud);
+        var banner = WinBanner(hud);
 
         return hud.AddComponent<GameUI>(ui =>
         {
@@ -81,7 +99,70 @@ public static class HudBuild
             ui.messageHolder = holder;
             ui.tutorialJoystick = joystick;
             ui.tutorialAutoMove = autoMove;
+            ui.coinBalance = coins;
+            ui.getUpPrompt = prompt;
+            ui.winBanner = banner;
         });
+    }
+
+    /// <summary>The coin balance: a coin and the number on a plate left of the title.</summary>
+    private static CoinBalance Coins(GameObject top)
+    {
+        var go = WidgetBuild.Rect(top, "Coins", CoinsPosition, CoinsPlateSize);
+        WidgetBuild.Panel(go, "Plate", Vector2.Zero, CoinsPlateSize, Plate, CoinsPlateSize.Y * 0.5f);
+        var icon = WidgetBuild.Image(go, "Coin", UiSprites.Coin, Palette.Coin, new Vector2(-CoinsPlateSize.X * 0.5f + 40, 0), new Vector2(76, 76));
+        var text = OutlinedLabel(go, "Amount", "0", new Vector2(30, 0), new Vector2(130, 70), 54);
+        return go.AddComponent<CoinBalance>(c =>
+        {
+            c.text = text;
+            c.icon = icon.RectTransform;
+        });
+    }
+
+    /// <summary>The prompt of the double-tap stand-up, on a plate above the figure.</summary>
+    private static GetUpPrompt GetUpPrompt(GameObject hud)
+    {
+        var size = new Vector2(780, 130);
+        var go = WidgetBuild.Rect(hud, "GetUpPrompt", PromptPosition, size);
+        var group = QuietGroup(go);
+        var face = WidgetBuild.Rect(go, "Face", Vector2.Zero, size);
+        WidgetBuild.Panel(face, "Plate", Vector2.Zero, size, Plate, size.Y * 0.5f);
+        WidgetBuild.Image(face, "Tap", Sprites.Ring, Palette.Glow, new Vector2(-size.X * 0.5f + 70, 0), new Vector2(80, 80));
+        WidgetBuild.Image(face, "TapDot", Sprites.Circle, Palette.Glow, new Vector2(-size.X * 0.5f + 70, 0), new Vector2(34, 34));
+        OutlinedLabel(face, "Text", WidgetBuild.Tr("prompt_get_up", "Double-tap to get up!"), new Vector2(45, 0), new Vector2(640, 110), 60);
+        return go.AddComponent<GetUpPrompt>(p =>
+        {
+            p.canvasGroup = group;
+            p.pulse = face.RectTransform;
+        });
+    }
+
+    /// <summary>The win banner: gold on a framed plate, a star at each end.</summary>
+    private static WinBanner WinBanner(GameObject hud)
+    {
+        var size = new Vector2(860, 180);
+        var go = WidgetBuild.Rect(hud, "WinBanner", BannerPosition, size);
+        var group = QuietGroup(go);
+        WidgetBuild.Panel(go, "Frame", Vector2.Zero, size + new Vector2(16, 16), Palette.DialogFrame, (size.Y + 16) * 0.5f);
+        WidgetBuild.Panel(go, "Plate", Vector2.Zero, size, Palette.DialogBody, size.Y * 0.5f);
+        WidgetBuild.Image(go, "StarLeft", UiSprites.StarBadge, Palette.StarLit, new Vector2(-size.X * 0.5f + 20, 40), new Vector2(120, 120));
+        WidgetBuild.Image(go, "StarRight", UiSprites.StarBadge, Palette.StarLit, new Vector2(size.X * 0.5f - 20, 40), new Vector2(120, 120));
+        var text = OutlinedLabel(go, "Text", "Level complete", Vector2.Zero, new Vector2(680, 150), 96);
+        text.Color = Palette.Title;
+        return go.AddComponent<WinBanner>(b =>
+        {
+            b.canvasGroup = group;
+            b.text = text;
+        });
+    }
+
+    private static CanvasGroup QuietGroup(GameObject go)
+    {
+        var group = go.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        group.Alpha = 0f;
+        return group;
     }
 
     /// <summary>A bar that only shows the share of stars collected, with "n/m" under it; it cannot be dragged.</summary>
@@ -92,7 +173,7 @@ public static class HudBuild
         var rim = WidgetBuild.Panel(go, "Rim", Vector2.Zero, Vector2.Zero, Color.White.WithAlpha(0.55f), BarSize.Y * 0.5f + 5);
         rim.RectTransform.Fill();
         rim.RectTransform.SizeDelta = new Vector2(10, 10);
-        var background = WidgetBuild.Panel(go, "Back", Vector2.Zero, Vector2.Zero, Palette.DialogBody.WithAlpha(0.7f), BarSize.Y * 0.5f);
+        var background = WidgetBuild.Panel(go, "Back", Vector2.Zero, Vector2.Zero, Plate, BarSize.Y * 0.5f);
         background.RectTransform.Fill();
         var barFrame = WidgetBuild.Rect(go, "Fill Area", Vector2.Zero, Vector2.Zero).RectTransform!;
         barFrame.Fill();
@@ -103,7 +184,8 @@ public static class HudBuild
         shine.RectTransform.SetAnchors(new Vector2(0, 0.55f), new Vector2(1, 0.85f));
         shine.RectTransform.SizeDelta = new Vector2(-24, 0);
 
-        var counter = ShadowedLabel(hud, "Counter", string.Empty, CounterPosition, new Vector2(300, 80), 60);
+        // The count sits on the bar itself, outlined, so nothing of the belt passes behind it.
+        var counter = OutlinedLabel(go, "Counter", string.Empty, Vector2.Zero, new Vector2(300, BarSize.Y), 46);
 
         go.AddComponent<Slider>(s =>
         {
@@ -129,10 +211,53 @@ public static class HudBuild
         return go.AddComponent<ParticleTarget>();
     }
 
-    /// <summary>The joystick hint: a hand dragging along a track, left and right, over and over.</summary>
+    /// <summary>
+    /// The joystick hint: a finger presses inside a stick's ring and drags the knob up, away from the
+    /// hole, holds there, lets go, and again; an arrow above the ring says which way.
+    /// </summary>
     private static Tutorial JoystickHint(GameObject hud)
     {
         var (go, group) = Hint(hud, "TutorialJoystick");
+        var centre = new Vector2(0, -70);
+        const float ringSize = 270f, knobSize = 120f, reach = 80f;
+        var arrow = WidgetBuild.Image(go, "Arrow", HintSprites.ArrowUp, Palette.Glow, centre + new Vector2(0, ringSize * 0.5f + 85), new Vector2(120, 120));
+        WidgetBuild.Image(go, "RingBack", Sprites.Circle, Color.White.WithAlpha(0.14f), centre, new Vector2(ringSize, ringSize));
+        WidgetBuild.Image(go, "Ring", Sprites.Ring, Color.White.WithAlpha(0.85f), centre, new Vector2(ringSize, ringSize));
+        var knob = WidgetBuild.Image(go, "Knob", Sprites.Circle, Palette.Glow.WithAlpha(0.85f), centre, new Vector2(knobSize, knobSize));
+        var touch = WidgetBuild.Image(go, "Touch", Sprites.Circle, Color.White.WithAlpha(0.7f), centre, new Vector2(60, 60));
+        var hand = Hand(go);
+
+        const float length = 2f;
+        var animation = go.AddComponent<ClipAnimation>();
+        animation.AddClip(new AnimationClip("drag-up", length, (_, t) =>
+        {
+            float u = t / length;
+            // Press (0-0.15), drag up (0.15-0.5), hold (0.5-0.75), let go (0.75-0.9), rest.
+            float press = u < 0.15f ? u / 0.15f : u < 0.75f ? 1f : Math.Max(0f, 1f - (u - 0.75f) / 0.15f);
+            float drag = u < 0.15f ? 0f : u < 0.5f ? SmoothStep((u - 0.15f) / 0.35f) : u < 0.75f ? 1f : Math.Max(0f, 1f - (u - 0.75f) / 0.1f);
+            var at = centre + new Vector2(0, reach * drag);
+            knob.RectTransform.AnchoredPosition = at;
+            touch.RectTransform.AnchoredPosition = at;
+            touch.Color = Color.White.WithAlpha(0.7f * press);
+            hand.RectTransform.AnchoredPosition = HandAt(at + new Vector2(0, 16f * (1f - press)));
+            hand.Transform.LocalScale = new Vector3(1f - 0.06f * press);
+            arrow.Color = Palette.Glow.WithAlpha(0.45f + 0.55f * drag);
+            arrow.RectTransform.AnchoredPosition = centre + new Vector2(0, ringSize * 0.5f + 85 + 18f * drag);
+        })
+        { Loop = true });
+        return go.AddComponent<Tutorial>(h =>
+        {
+            h.canvasGroup = group;
+            h.animation = animation;
+        });
+    }
+
+    private static float SmoothStep(float x) => x * x * (3f - 2f * x);
+
+    /// <summary>The auto-walk hint: a hand swiping along a track, left and right, over and over.</summary>
+    private static Tutorial AutoMoveHint(GameObject hud)
+    {
+        var (go, group) = Hint(hud, "TutorialAutoMove");
         WidgetBuild.Panel(go, "Track", new Vector2(0, 0), new Vector2(520, 26), Color.White.WithAlpha(0.45f), 13);
         var left = WidgetBuild.Image(go, "Left", Sprites.Chevron, Color.White.WithAlpha(0.8f), new Vector2(-300, 0), new Vector2(70, 70));
         left.Transform.LocalScale = new Vector3(-1, 1, 1);
@@ -141,7 +266,7 @@ public static class HudBuild
         var hand = Hand(go);
 
         var animation = go.AddComponent<ClipAnimation>();
-        animation.AddClip(new AnimationClip("drag", 2f, (_, t) =>
+        animation.AddClip(new AnimationClip("swipe", 2f, (_, t) =>
         {
             float x = 200f * MathF.Sin(t / 2f * MathF.Tau);
             dot.RectTransform.AnchoredPosition = new Vector2(x, 0);
@@ -155,43 +280,10 @@ public static class HudBuild
         });
     }
 
-    /// <summary>The auto-walk hint: a hand pressing the screen, with a ring spreading from the touch.</summary>
-    private static Tutorial AutoMoveHint(GameObject hud)
-    {
-        var (go, group) = Hint(hud, "TutorialAutoMove");
-        var ring = WidgetBuild.Image(go, "Ring", Sprites.Ring, Color.White, Vector2.Zero, new Vector2(150, 150));
-        var dot = WidgetBuild.Image(go, "Touch", Sprites.Circle, Palette.Glow.WithAlpha(0.6f), Vector2.Zero, new Vector2(70, 70));
-        var hand = Hand(go);
-
-        var animation = go.AddComponent<ClipAnimation>();
-        animation.AddClip(new AnimationClip("press", 1.2f, (_, t) =>
-        {
-            float u = t / 1.2f;
-            // Down for the first third, then up; the ring spreads and fades after the press.
-            float press = u < 0.3f ? u / 0.3f : Math.Max(0f, 1f - (u - 0.3f) / 0.3f);
-            hand.RectTransform.AnchoredPosition = HandAt(new Vector2(0, 18f * (1f - press)));
-            hand.Transform.LocalScale = new Vector3(1f - 0.08f * press);
-            float spread = Math.Clamp((u - 0.25f) / 0.6f, 0f, 1f);
-            ring.Transform.LocalScale = new Vector3(0.4f + 1.1f * spread);
-            ring.Color = Color.White.WithAlpha(0.8f * (1f - spread) * (spread > 0f ? 1f : 0f));
-            dot.Color = Palette.Glow.WithAlpha(0.6f * press);
-        })
-        { Loop = true });
-        return go.AddComponent<Tutorial>(h =>
-        {
-            h.canvasGroup = group;
-            h.animation = animation;
-        });
-    }
-
     private static (GameObject Go, CanvasGroup Group) Hint(GameObject hud, string name)
     {
         var go = WidgetBuild.Rect(hud, name, HintPosition, new Vector2(700, 420));
-        var group = go.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        group.Alpha = 0f;
-        return (go, group);
+        return (go, QuietGroup(go));
     }
 
     private const float HandSize = 230f;
@@ -244,20 +336,29 @@ public static class HudBuild
     public static void BuildMessage(GameObject root)
     {
         root.RectTransform!.SizeDelta = new Vector2(1000, 180);
-        var text = ShadowedLabel(root, "Text", string.Empty, Vector2.Zero, new Vector2(1000, 180), 88);
+        var text = OutlinedLabel(root, "Text", string.Empty, Vector2.Zero, new Vector2(1000, 180), 96);
         root.AddComponent<Message>(m => m.text = text);
     }
 
-    /// <summary>A bold light label with a dark copy just beneath it; returns the label.</summary>
-    private static Text ShadowedLabel(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize)
+    private static readonly Vector2[] OutlineOffsets =
+    [
+        new(-4, 0), new(4, 0), new(0, -4), new(0, 4), new(-3, -3), new(3, -3), new(-3, 3), new(3, 3),
+        // and a drop shadow below it all
+        new(0, -9),
+    ];
+
+    /// <summary>A bold light label ringed by dark copies and a drop shadow; returns the label.</summary>
+    private static Text OutlinedLabel(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize)
     {
-        var shadow = WidgetBuild.Label(parent, name + "Shadow", value, position + new Vector2(0, -7), size, fontSize, Shadow, bold: true, wrap: false);
+        var copies = new Text[OutlineOffsets.Length];
+        for (int i = OutlineOffsets.Length - 1; i >= 0; i--)
+            copies[i] = WidgetBuild.Label(parent, name + "Outline" + i, value, position + OutlineOffsets[i], size, fontSize, Outline, bold: true, wrap: false);
         var text = WidgetBuild.Label(parent, name, value, position, size, fontSize, Palette.DialogText, bold: true, wrap: false);
-        text.GameObject.AddComponent<TextShadow>(s =>
+        text.GameObject.AddComponent<TextOutline>(o =>
         {
-            s.source = text;
-            s.shadow = shadow;
-            s.color = Shadow;
+            o.source = text;
+            o.copies = copies;
+            o.color = Outline;
         });
         return text;
     }

@@ -32,6 +32,7 @@ public static class VortleyGame
         environment ??= Environment.GetEnvironmentVariable;
         runtime.TextResources.AddProvider(new EmbeddedTextResources(typeof(VortleyGame).Assembly, SheetResourcePrefix));
         UiSprites.Register(runtime.UI.Sprites);
+        HintSprites.Register(runtime.UI.Sprites);
         DialogTemplates.Register(runtime.Templates);
         HudBuild.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));

@@ -28,6 +28,9 @@ public class GameUI : BaseBehaviour
     public Tutorial? tutorialJoystick;
     public Tutorial? tutorialAutoMove;
     public Tutorial? tutorial;
+    public CoinBalance? coinBalance;
+    public GetUpPrompt? getUpPrompt;
+    public WinBanner? winBanner;
 
     private static readonly Action<DialogSettings> InitSettings = d => d.Init();
 
@@ -60,6 +63,11 @@ public class GameUI : BaseBehaviour
             tutorial.Init(model?.Translations?.Get("tutorial_hand") ?? string.Empty);
         }
 
+        if (model != null)
+            coinBalance?.Listen(model.ResCoins);
+        getUpPrompt?.Init();
+        winBanner?.Init(model?.Translations?.Get("banner_level_complete") ?? "Level complete");
+
         points = GameController.Model.ResPoints;
         points.OnChanged.AddListener(onPointChanged);
         ButtonSettings.OnClicked.AddListener(onSettingsClicked);
@@ -75,6 +83,14 @@ public class GameUI : BaseBehaviour
     }
 
     public void TutorialShow(bool show) => tutorial?.Show(show);
+
+    public void WinBannerShow(bool show)
+    {
+        if (show)
+            winBanner?.Show();
+        else
+            winBanner?.Hide();
+    }
 
     /// <summary>Messages do not queue: each starts at once, several may float together.</summary>
     public void AddMessage(string text, float time)
@@ -115,5 +131,7 @@ public class GameUI : BaseBehaviour
         points?.OnChanged.RemoveListener(onPointChanged);
         points = null;
         runListener.Unlisten();
+        coinBalance?.Unlisten();
+        winBanner?.Hide();
     }
 }

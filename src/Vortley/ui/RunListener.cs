@@ -18,7 +18,9 @@ public sealed class RunListener
     private readonly Action<string, float> onMessage;
     private readonly Action<Vector3, Action> onStarScored;
     private readonly Action<GameEndResult> onEndDialog;
+    private readonly Action<GameState> onStateChanged;
     private GameController? run;
+    private GameModel? model;
 
     public RunListener(GameUI hud)
     {
@@ -28,6 +30,7 @@ public sealed class RunListener
         onMessage = hud.AddMessage;
         onStarScored = hud.AddParticleStar;
         onEndDialog = OnEndDialog;
+        onStateChanged = OnStateChanged;
     }
 
     public void Listen(GameController controller)
@@ -39,6 +42,8 @@ public sealed class RunListener
         run.OnMessage.AddListener(onMessage);
         run.OnStarScored.AddListener(onStarScored);
         run.OnEndDialog.AddListener(onEndDialog);
+        model = GameController.Model;
+        model.OnGameStateChanged.AddListener(onStateChanged);
     }
 
     public void Unlisten()
@@ -50,19 +55,30 @@ public sealed class RunListener
         run.OnMessage.RemoveListener(onMessage);
         run.OnStarScored.RemoveListener(onStarScored);
         run.OnEndDialog.RemoveListener(onEndDialog);
+        model?.OnGameStateChanged.RemoveListener(onStateChanged);
+        model = null;
         run = null;
     }
 
     private void OnLevelReady(LevelData level)
     {
+        hud.WinBannerShow(false);
         hud.SetLevel(level);
         hud.TutorialShow(true);
     }
 
     private void OnRunStarted() => hud.TutorialShow(false);
 
+    // The banner shows while the figure dances; the end routine's waits stay as they are.
+    private void OnStateChanged(GameState state)
+    {
+        if (state == GameState.OUTRO && run?.EndResult == GameEndResult.WIN)
+            hud.WinBannerShow(true);
+    }
+
     private void OnEndDialog(GameEndResult result)
     {
+        hud.WinBannerShow(false);
         var dialogs = GameController.DialogView;
         if (result == GameEndResult.WIN)
             dialogs.AddDialog(InitWin);

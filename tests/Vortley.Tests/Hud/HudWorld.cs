@@ -23,6 +23,14 @@ internal sealed class HudWorld : IDisposable
     /// <summary>Steps the frames that fit into <paramref name="seconds"/> of game time.</summary>
     public void Seconds(float seconds) => World.Game.StepSeconds(seconds);
 
+    /// <summary>Past the intro and running, as after the player's first touch.</summary>
+    public void StartRun()
+    {
+        Assert.True(World.Game.StepUntil(() => GameController.Model.State == GameState.READY_TO_START, 10), "the intro never ended");
+        GameController.Instance!.GameStart();
+        Assert.Equal(GameState.RUNNING, GameController.Model.State);
+    }
+
     public Pool Pool(string key) => Pooler.Poolers.First(p => !p.IsDestroyed && p.Pools.ContainsKey(key)).Pools[key];
 
     /// <summary>A star taken from its pool and sent by hand, for flights with settings of a test's own.</summary>
