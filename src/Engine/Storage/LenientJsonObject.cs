@@ -50,7 +50,12 @@ public sealed class LenientJsonObject
             strict.Problems.InsertRange(0, result.Problems);
             return strict;
         }
-        result.ReadMembers(bytes, Lenient, fromResync: false, out int stoppedAt);
+        result.Problems.AddRange(strict.Problems);
+        var lenient = new LenientJsonObject();
+        lenient.ReadMembers(bytes, Lenient, fromResync: false, out int stoppedAt);
+        // The strict pass already named what the lenient one would name again.
+        lenient.Problems.RemoveAll(result.Problems.Contains);
+        result.Take(lenient);
         for (int i = 0; i < MaxResyncs && stoppedAt >= 0; i++)
         {
             int next = NextMemberStart(bytes, stoppedAt);
@@ -64,6 +69,17 @@ public sealed class LenientJsonObject
             stoppedAt = restStop < 0 ? -1 : next - 1 + Math.Max(restStop, 2);
         }
         return result;
+    }
+
+    private void Take(LenientJsonObject other)
+    {
+        foreach (var (k, v) in other.Strings)
+            Strings[k] = v;
+        foreach (var (k, v) in other.Ints)
+            Ints[k] = v;
+        foreach (var (k, v) in other.Others)
+            Others[k] = v;
+        Problems.AddRange(other.Problems);
     }
 
     private byte[] Clean(ReadOnlySpan<byte> raw)
