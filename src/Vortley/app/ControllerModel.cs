@@ -104,7 +104,10 @@ public class ControllerModel : BaseBehaviour
     {
         saveData = null;
         bool result = false;
-        var stored = Runtime.Preferences.GetString(SAVE_KEY, string.Empty);
+        var prefs = Runtime.Preferences;
+        var stored = prefs.GetString(SAVE_KEY, string.Empty);
+        if (stored.Length == 0)
+            stored = StoredOfAnotherKind(prefs);
         if (stored.Length > 0)
         {
             try
@@ -132,6 +135,24 @@ public class ControllerModel : BaseBehaviour
         ResLevel.SetAmount(saveData.level, true, Resource.Condition.OVERRIDE);
         ResCoins.SetAmount(saveData.coins, true, Resource.Condition.OVERRIDE);
         return result;
+    }
+
+    /// <summary>
+    /// A "save" that is not text (an object, a number, null) is never passed over in silence: an
+    /// object is read as the record it most likely is, anything else warns and gives the defaults.
+    /// </summary>
+    private string StoredOfAnotherKind(Engine.Storage.Preferences prefs)
+    {
+        string? json = prefs.GetOtherJson(SAVE_KEY);
+        if (json == null && prefs.HasKey(SAVE_KEY))
+            json = prefs.GetInt(SAVE_KEY).ToString(CultureInfo.InvariantCulture);
+        if (json == null)
+            return string.Empty;
+        bool isObject = json.StartsWith('{');
+        string shown = json.Length <= 80 ? json : json[..80] + "...";
+        LogWarning($"The saved progress under \"{SAVE_KEY}\" is {shown} rather than text; " +
+                   (isObject ? "it is read as the save record." : "starting from the defaults."));
+        return isObject ? json : string.Empty;
     }
 
     public void Save()

@@ -95,6 +95,7 @@ public class GameModel : BaseBehaviour
     {
         D.Log("#GameModel# CHANGE LEVEL: " + offset.ToString(System.Globalization.CultureInfo.InvariantCulture));
         int saved = Controller.Model?.ResLevel.AmountInt ?? 1;
-        SetLevel(offset + saved, animate, changeData);
+        // The last level holds rather than wrapping round to level 1.
+        SetLevel((int)Math.Clamp((long)offset + saved, int.MinValue, int.MaxValue), animate, changeData);
     }
 }

@@ -59,6 +59,22 @@ public class SaveDataTests
         Assert.Equal(stored, stored == null ? null : StoredSave(game));
     }
 
+    [Theory]
+    [InlineData("{\"save\": {\"level\": 9, \"coins\": 4}}", 9, 4)] // a record stored as an object is still the player's
+    [InlineData("{\"save\": 5}", 1, 0)]
+    [InlineData("{\"save\": null}", 1, 0)]
+    public void A_save_of_the_wrong_json_kind_warns_instead_of_passing_in_silence(string file, int level, int coins)
+    {
+        using var game = new GameHarness(preferencesJson: file);
+        var model = game.Runtime.CreateObject("Model").AddComponent<ControllerModel>();
+
+        model.Load();
+
+        Assert.Equal(level, model.Level);
+        Assert.Equal(coins, model.ResCoins.AmountInt);
+        Assert.Single(game.Log.Messages(LogLevel.Warning), m => m.StartsWith("#ControllerModel# The saved progress under \"save\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_first_save_stores_the_compact_document_and_the_next_level_changes_only_the_level()
     {

@@ -53,6 +53,8 @@ public class GameModelTests
     [InlineData(3, +1, 4)]
     [InlineData(3, 0, 3)]
     [InlineData(15, -10, 5)]
+    [InlineData(int.MaxValue, +1, int.MaxValue)] // the last level holds instead of wrapping to level 1
+    [InlineData(int.MaxValue, +10, int.MaxValue)]
     public void ChangeLevel_moves_from_the_saved_level(int from, int offset, int to)
     {
         var (game, model) = Started();
@@ -62,6 +64,7 @@ public class GameModelTests
         model.ChangeLevel(offset, false, GameModel.LevelChangeData.NONE);
 
         Assert.Equal(to, model.CurrentLevel!.level);
+        Assert.Equal(to, SavedLevel(game));
         Assert.Contains("#GameModel# CHANGE LEVEL: " + offset, game.Log.AllMessages);
     }
 
