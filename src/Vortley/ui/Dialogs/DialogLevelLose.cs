@@ -21,6 +21,8 @@ public class DialogLevelLose : DialogBase
     public override void Init()
     {
         ShadeOpacity = 1f;
+        // Skipping a level is paid for with a rewarded advert: without one, Retry is the way on.
+        ButtonSkip.GameObject.SetActive(PublisherSdk.HasRewardedAds);
         base.Init();
     }
 

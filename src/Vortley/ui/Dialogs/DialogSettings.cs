@@ -12,6 +12,9 @@ public class DialogSettings : DialogBase
     public ToggleBase ToggleHaptic = null!;
     public ToggleBase ToggleSound = null!;
 
+    /// <summary>The sound row's icon: a speaker with waves while sound is on, struck through while off.</summary>
+    public Image? iconSound;
+
     /// <summary>Labels; their texts come with the dialog's layout.</summary>
     public Text textTitle = null!;
     public Text textSound = null!;
@@ -31,6 +34,7 @@ public class DialogSettings : DialogBase
         // Before the dialog listens to the switches, so opening it changes no setting.
         ToggleHaptic.IsOn = Settings.HasHaptic;
         ToggleSound.IsOn = Settings.HasSound;
+        ShowSoundState(Settings.HasSound);
         base.Init();
     }
 
@@ -47,7 +51,17 @@ public class DialogSettings : DialogBase
 
     public void OnToggleHaptic(ToggleBase toggle) => Settings.HasHaptic = toggle.IsOn;
 
-    public void OnToggleSound(ToggleBase toggle) => Settings.HasSound = toggle.IsOn;
+    public void OnToggleSound(ToggleBase toggle)
+    {
+        Settings.HasSound = toggle.IsOn;
+        ShowSoundState(toggle.IsOn);
+    }
+
+    private void ShowSoundState(bool on)
+    {
+        if (iconSound != null)
+            iconSound.Sprite = on ? Sprites.Sound : Sprites.SoundOff;
+    }
 
     public override void Destroy()
     {
