@@ -36,6 +36,7 @@ public class DialogLevelLose : DialogBase
     public override void OnShowEnd()
     {
         base.OnShowEnd();
+        GetComponent<DialogFocus>()?.Reset();
         hideOnClick ??= _ => Hide();
         ButtonRetry.OnClicked.AddListener(hideOnClick);
         ButtonSkip.OnClicked.AddListener(hideOnClick);

@@ -77,6 +77,7 @@ public class DialogLevelWin : DialogBase
     public override void OnShowEnd()
     {
         base.OnShowEnd();
+        GetComponent<DialogFocus>()?.Reset();
         claimOnClick ??= _ => Claim(1);
         claimDoubleOnClick ??= _ => ClaimDouble();
         ButtonClaim.OnClicked.AddListener(claimOnClick);

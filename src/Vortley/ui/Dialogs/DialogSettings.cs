@@ -41,6 +41,7 @@ public class DialogSettings : DialogBase
     public override void OnShowEnd()
     {
         base.OnShowEnd();
+        GetComponent<DialogFocus>()?.Reset();
         onToggleHaptic ??= OnToggleHaptic;
         onToggleSound ??= OnToggleSound;
         hideOnClick ??= _ => Hide();
