@@ -31,6 +31,7 @@ public class DialogSettings : DialogBase
         ShadeOpacity = 1f;
         Center();
         Time.TimeScale = 0f;
+        D.Log("#DialogSettings# open: the game is paused");
         // Before the dialog listens to the switches, so opening it changes no setting.
         ToggleHaptic.IsOn = Settings.HasHaptic;
         ToggleSound.IsOn = Settings.HasSound;
@@ -67,6 +68,7 @@ public class DialogSettings : DialogBase
     public override void Destroy()
     {
         Time.TimeScale = 1f;
+        D.Log("#DialogSettings# closed: the game runs");
         ToggleHaptic.OnToggled.RemoveAllListeners();
         ToggleSound.OnToggled.RemoveAllListeners();
         ButtonClose.OnClicked.RemoveAllListeners();
