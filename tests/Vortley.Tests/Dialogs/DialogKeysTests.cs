@@ -29,7 +29,9 @@ public sealed class DialogKeysTests : IDisposable
         Assert.True(HasFocus(dialog, dialog.ButtonClaim));
 
         if (key == Key.None)
+        {
             world.Tap(dialog.ButtonClaim);
+        }
         else
         {
             world.Input.TapKey(key);
