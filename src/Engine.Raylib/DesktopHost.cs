@@ -19,6 +19,8 @@ public sealed class DesktopHost
     private int appliedFrameRate = int.MinValue;
     private bool vsyncOn;
     private bool foreground;
+    private RaylibInput input = null!;
+    private double nextFrameAt;
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions options)
     {
@@ -53,7 +55,8 @@ public sealed class DesktopHost
         var renderer = new RaylibRenderer(runtime.Log);
         renderer.Preload();
         runtime.Renderer = renderer;
-        runtime.Input.Source = new RaylibInput();
+        input = new RaylibInput();
+        runtime.Input.Source = input;
         // Without a device raylib's own failure line would be a second warning; ours says it once.
         SetTraceLogLevel(TraceLogLevel.Error);
         var audio = RaylibAudioBackend.TryStart(runtime.Log);
@@ -102,13 +105,37 @@ public sealed class DesktopHost
             bool last = runtime.App.IsQuitRequested || TimeIsUp();
             if (last && options.ScreenshotPath != null)
                 ScreenshotSaved = SaveScreenshot(options.ScreenshotPath);
-            if (options.ScreenshotFolder != null && IsKeyPressed(KeyboardKey.F12))
+            if (options.ScreenshotFolder != null && runtime.Input.GetKeyDown(Engine.Input.Key.F12))
                 SaveNumberedScreenshot(options.ScreenshotFolder);
             EndDrawing();
+            input.CollectEdges();
             if (last)
                 return;
+            WaitForNextFrame();
         }
     }
+
+    /// <summary>
+    /// Waits out the rest of the frame while polling the devices every millisecond, so a click whose
+    /// press and release are a few milliseconds apart lands in two polls and is seen.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        double period = 1.0 / appliedFrameRate;
+        double now = GetTime();
+        nextFrameAt += period;
+        // Late by more than a frame (a slow frame, a minimised window): start counting again from now.
+        if (nextFrameAt < now - period)
+            nextFrameAt = now;
+        while (now < nextFrameAt)
+        {
+            WaitTime(Math.Min(PollInterval, nextFrameAt - now));
+            input.PollBetweenFrames();
+            now = GetTime();
+        }
+    }
+
+    private const double PollInterval = 0.001;
 
     // Unscaled: a run limit must end a run that the game has paused (time scale 0).
     private bool TimeIsUp() => options.Seconds is { } limit && runtime.Clock.UnscaledTimeAsDouble >= limit;
@@ -118,8 +145,10 @@ public sealed class DesktopHost
         int target = runtime.App.TargetFrameRate > 0 ? runtime.App.TargetFrameRate : DefaultFrameRate;
         if (target != appliedFrameRate)
         {
-            SetTargetFPS(target);
+            // The host paces the frames itself (WaitForNextFrame): raylib's own wait would sleep through input.
+            SetTargetFPS(0);
             appliedFrameRate = target;
+            nextFrameAt = GetTime();
         }
 
         bool wantVsync = runtime.App.VSyncCount > 0;

@@ -4,7 +4,10 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>The desktop's devices as the engine sees them: the mouse is the one finger.</summary>
+/// <summary>
+/// The desktop's devices as the engine sees them: the mouse is the one finger. Presses are counted
+/// after every event poll, so one that ends before the next frame is still handed over.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Native)[] KeyMap =
@@ -28,30 +31,81 @@ public sealed class RaylibInput : IInputSource
         (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3),
         (Key.F12, KeyboardKey.F12),
+        (Key.KeypadEnter, KeyboardKey.KpEnter),
     ];
+
+    private static readonly (PadButton Button, GamepadButton Native)[] PadMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    private readonly int[] keyPresses = new int[(int)Key.Count];
+    private readonly int[] padPresses = new int[(int)PadButton.Count];
+    private int pointerPresses;
+
+    /// <summary>
+    /// Counts the presses raylib saw in its last event poll. Called once after every poll: raylib keeps
+    /// only the last poll's edges, and its key queue holds every press even when released in the same poll.
+    /// </summary>
+    public void CollectEdges()
+    {
+        for (int native = GetKeyPressed(); native != 0; native = GetKeyPressed())
+        {
+            foreach (var (key, mapped) in KeyMap)
+            {
+                if ((int)mapped == native)
+                    keyPresses[(int)key]++;
+            }
+        }
+        if (IsMouseButtonPressed(MouseButton.Left))
+            pointerPresses++;
+        if (!IsGamepadAvailable(0))
+            return;
+        foreach (var (button, native) in PadMap)
+        {
+            if (IsGamepadButtonPressed(0, native))
+                padPresses[(int)button]++;
+        }
+    }
+
+    /// <summary>Polls the devices between frames, so a press and its release a few milliseconds apart fall in different polls.</summary>
+    public void PollBetweenFrames()
+    {
+        PollInputEvents();
+        CollectEdges();
+    }
 
     public void Poll(InputSnapshot snapshot)
     {
         snapshot.PointerPosition = GetMousePosition();
         snapshot.PointerDown = IsMouseButtonDown(MouseButton.Left);
-        // A click shorter than a frame may show up only as a press; keep it as a tap.
-        snapshot.PointerTapped = IsMouseButtonPressed(MouseButton.Left) && !snapshot.PointerDown;
+        snapshot.PointerPresses = pointerPresses;
+        pointerPresses = 0;
 
-        // Keep a key down for the frame it was tapped in, so a quick tap is not lost between samples.
         foreach (var (key, native) in KeyMap)
-            snapshot.KeysDown[(int)key] = IsKeyDown(native) || IsKeyPressed(native);
+            snapshot.KeysDown[(int)key] = IsKeyDown(native);
+        Array.Copy(keyPresses, snapshot.KeyPresses, keyPresses.Length);
+        Array.Clear(keyPresses);
 
         if (IsGamepadAvailable(0))
         {
             // Raylib's stick y points down; ours points up, like the screen's "away".
             snapshot.GamepadStick = new System.Numerics.Vector2(
                 GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            snapshot.GamepadAction = IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            foreach (var (button, native) in PadMap)
+                snapshot.PadDown[(int)button] = IsGamepadButtonDown(0, native);
         }
         else
         {
             snapshot.GamepadStick = default;
-            snapshot.GamepadAction = false;
+            Array.Clear(snapshot.PadDown);
         }
+        Array.Copy(padPresses, snapshot.PadPresses, padPresses.Length);
+        Array.Clear(padPresses);
     }
 }

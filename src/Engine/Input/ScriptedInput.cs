@@ -6,23 +6,53 @@ namespace Engine.Input;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly bool[] keys = new bool[(int)Key.Count];
+    private readonly int[] keyPresses = new int[(int)Key.Count];
+    private readonly bool[] pad = new bool[(int)PadButton.Count];
+    private readonly int[] padPresses = new int[(int)PadButton.Count];
     private Vector2 pointer;
     private bool pointerDown;
-    private bool tapPending;
+    private int pointerPresses;
     private Vector2 stick;
-    private bool action;
 
-    public void SetKey(Key key, bool down) => keys[(int)key] = down;
+    public void SetKey(Key key, bool down)
+    {
+        if (down && !keys[(int)key])
+            keyPresses[(int)key]++;
+        keys[(int)key] = down;
+    }
+
+    /// <summary>A press and release of the key inside the next frame, as a quick tap between two samples.</summary>
+    public void TapKey(Key key)
+    {
+        keyPresses[(int)key]++;
+        keys[(int)key] = false;
+    }
 
     /// <summary>The gamepad's left stick (x right, y up) and its bottom face button.</summary>
     public void SetGamepad(Vector2 leftStick, bool actionDown = false)
     {
         stick = leftStick;
-        action = actionDown;
+        SetPad(PadButton.South, actionDown);
+    }
+
+    public void SetPad(PadButton button, bool down)
+    {
+        if (down && !pad[(int)button])
+            padPresses[(int)button]++;
+        pad[(int)button] = down;
+    }
+
+    /// <summary>A press and release of the pad button inside the next frame.</summary>
+    public void TapPad(PadButton button)
+    {
+        padPresses[(int)button]++;
+        pad[(int)button] = false;
     }
 
     public void SetPointer(Vector2 position, bool down)
     {
+        if (down && !pointerDown)
+            pointerPresses++;
         pointer = position;
         pointerDown = down;
     }
@@ -32,17 +62,21 @@ public sealed class ScriptedInput : IInputSource
     {
         pointer = position;
         pointerDown = false;
-        tapPending = true;
+        pointerPresses++;
     }
 
     public void Poll(InputSnapshot snapshot)
     {
         Array.Copy(keys, snapshot.KeysDown, keys.Length);
+        Array.Copy(keyPresses, snapshot.KeyPresses, keyPresses.Length);
+        Array.Clear(keyPresses);
+        Array.Copy(pad, snapshot.PadDown, pad.Length);
+        Array.Copy(padPresses, snapshot.PadPresses, padPresses.Length);
+        Array.Clear(padPresses);
         snapshot.PointerPosition = pointer;
         snapshot.PointerDown = pointerDown;
-        snapshot.PointerTapped = tapPending;
+        snapshot.PointerPresses = pointerPresses;
+        pointerPresses = 0;
         snapshot.GamepadStick = stick;
-        snapshot.GamepadAction = action;
-        tapPending = false;
     }
 }

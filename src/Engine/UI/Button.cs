@@ -5,9 +5,11 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public event Action? Clicked;
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Submit();
+
+    public override void Submit()
     {
-        if (Interactable && IsActiveAndEnabled)
+        if (CanSubmit)
             Clicked?.Invoke();
     }
 }

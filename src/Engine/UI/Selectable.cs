@@ -45,6 +45,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The pointer went down on the control and has not come up yet.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>Whether the control takes a press now: interactable and active.</summary>
+    public bool CanSubmit => interactable && IsActiveAndEnabled;
+
+    /// <summary>The keyboard's or a pad's press: what a click would do.</summary>
+    public virtual void Submit()
+    {
+    }
+
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!interactable)

@@ -38,9 +38,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         ShowState();
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Submit();
+
+    public override void Submit()
     {
-        if (Interactable && IsActiveAndEnabled)
+        if (CanSubmit)
             IsOn = !IsOn;
     }
 

@@ -65,10 +65,16 @@ public static class DialogTemplates
         var coinsText = WidgetBuild.Label(coins, "Amount", "0", new Vector2(45, 0), new Vector2(270, 110), 84, Palette.DialogText,
             bold: true, wrap: false);
 
-        var claimX2 = WidgetBuild.Button(body, "ButtonClaimX2", WidgetBuild.Tr("claim_x2", "Claim x2"), new Vector2(0, -370),
-            new Vector2(720, 170), ButtonColors.Green, 76);
-        var claim = WidgetBuild.Button(body, "ButtonClaim", WidgetBuild.Tr("claim", "Claim"), new Vector2(0, -555),
-            new Vector2(720, 150), ButtonColors.Blue, 68);
+        // Without rewarded adverts Claim stands alone, as the big primary button in the pair's place.
+        bool ads = PublisherSdk.HasRewardedAds;
+        var focus = root.AddComponent<DialogFocus>();
+        var claimX2 = FocusedButton(body, focus, "ButtonClaimX2", WidgetBuild.Tr("claim_x2", "Claim x2"), new Vector2(0, -370),
+            new Vector2(720, 170), ButtonColors.Green, 76, primary: ads);
+        var claim = ads
+            ? FocusedButton(body, focus, "ButtonClaim", WidgetBuild.Tr("claim", "Claim"), new Vector2(0, -555), new Vector2(720, 150),
+                ButtonColors.Blue, 68, primary: false)
+            : FocusedButton(body, focus, "ButtonClaim", WidgetBuild.Tr("claim", "Claim"), SoloWinButton, new Vector2(720, 180),
+                ButtonColors.Green, 80, primary: true);
 
         var animation = root.AddComponent<ClipAnimation>(a => a.UseUnscaledTime = true);
         animation.AddClip(new AnimationClip(ShowClip, WinShowSeconds, (_, t) =>
@@ -110,10 +116,12 @@ public static class DialogTemplates
         glow.AddComponent<UiPulse>(p => p.amplitude = 0.05f);
         WidgetBuild.Image(hole, "Icon", UiSprites.Vortex, Palette.Vortex, Vector2.Zero, new Vector2(300, 300));
 
-        var retry = WidgetBuild.Button(body, "ButtonRetry", WidgetBuild.Tr("retry", "Retry"), new Vector2(0, -180),
-            new Vector2(720, 170), ButtonColors.Orange, 76);
-        var skip = WidgetBuild.Button(body, "ButtonSkip", WidgetBuild.Tr("skip", "Skip"), new Vector2(0, -365),
-            new Vector2(720, 150), ButtonColors.Muted, 68);
+        bool ads = PublisherSdk.HasRewardedAds;
+        var focus = root.AddComponent<DialogFocus>();
+        var retry = FocusedButton(body, focus, "ButtonRetry", WidgetBuild.Tr("retry", "Retry"), ads ? new Vector2(0, -180) : SoloLoseButton,
+            new Vector2(720, ads ? 170 : 180), ButtonColors.Orange, ads ? 76 : 80, primary: true);
+        var skip = FocusedButton(body, focus, "ButtonSkip", WidgetBuild.Tr("skip", "Skip"), new Vector2(0, -365),
+            new Vector2(720, 150), ButtonColors.Muted, 68, primary: false);
 
         var animation = root.AddComponent<ClipAnimation>(a => a.UseUnscaledTime = true);
         animation.AddClip(new AnimationClip(ShowClip, LoseShowSeconds, (_, t) => PopIn(group, panel, t)));
@@ -135,12 +143,16 @@ public static class DialogTemplates
         var title = WidgetBuild.Label(body, "Title", WidgetBuild.Tr("settings", "Settings"), new Vector2(0, top - 130),
             new Vector2(760, 150), 96, Palette.Title, bold: true);
 
-        var sound = SettingsRow(body, "RowSound", SoundRow, Sprites.Sound, WidgetBuild.Tr("sound", "Sound"), "ToggleSound", out var soundText);
+        var sound = SettingsRow(body, "RowSound", SoundRow, Sprites.Sound, WidgetBuild.Tr("sound", "Sound"), "ToggleSound", out var soundText,
+            out var soundIcon);
         var haptic = SettingsRow(body, "RowHaptic", HapticRow, Sprites.Haptics, WidgetBuild.Tr("haptics", "Vibration"), "ToggleHaptic",
-            out var hapticText);
+            out var hapticText, out _);
 
-        var close = WidgetBuild.Button(body, "ButtonClose", WidgetBuild.Tr("close", "Close"), new Vector2(0, -300),
-            new Vector2(600, 150), ButtonColors.Blue, 68);
+        var focus = root.AddComponent<DialogFocus>();
+        focus.Add(sound.GetComponent<Toggle>()!, FocusRing(sound.GameObject, Vector2.Zero, WidgetBuild.SwitchSize, WidgetBuild.SwitchSize.Y * 0.5f, first: true));
+        focus.Add(haptic.GetComponent<Toggle>()!, FocusRing(haptic.GameObject, Vector2.Zero, WidgetBuild.SwitchSize, WidgetBuild.SwitchSize.Y * 0.5f, first: true));
+        var close = FocusedButton(body, focus, "ButtonClose", WidgetBuild.Tr("close", "Close"), new Vector2(0, -300),
+            new Vector2(600, 150), ButtonColors.Blue, 68, primary: true);
 
         root.AddComponent<DialogSettings>(d =>
         {
@@ -148,6 +160,7 @@ public static class DialogTemplates
             d.ButtonClose = close;
             d.ToggleSound = sound;
             d.ToggleHaptic = haptic;
+            d.iconSound = soundIcon;
             d.textTitle = title;
             d.textSound = soundText;
             d.textHaptic = hapticText;
@@ -212,14 +225,45 @@ public static class DialogTemplates
         });
     }
 
-    private static ToggleBase SettingsRow(GameObject body, string name, Vector2 position, Sprite icon, string label, string toggleName, out Text text)
+    private static ToggleBase SettingsRow(GameObject body, string name, Vector2 position, Sprite icon, string label, string toggleName, out Text text,
+        out Image iconImage)
     {
         var row = WidgetBuild.Panel(body, name, position, new Vector2(760, 170), Palette.DialogInset, 85).GameObject;
-        WidgetBuild.Image(row, "Icon", icon, Palette.Icon, new Vector2(-290, 0), new Vector2(104, 104));
+        iconImage = WidgetBuild.Image(row, "Icon", icon, Palette.Icon, new Vector2(-290, 0), new Vector2(104, 104));
         text = WidgetBuild.Label(row, "Label", label, new Vector2(-50, 0), new Vector2(330, 130), 64, Palette.DialogText, bold: true,
             alignment: TextAnchor.MiddleLeft, wrap: false);
         return WidgetBuild.Switch(row, toggleName, new Vector2(SwitchX, 0), Palette.SwitchOn);
     }
+
+    /// <summary>A button with its focus ring, registered with the dialog's keyboard focus.</summary>
+    private static ButtonBase FocusedButton(GameObject body, DialogFocus focus, string name, string label, Vector2 position, Vector2 size,
+        ButtonColors colors, float fontSize, bool primary)
+    {
+        // Built first, so it draws beneath the button as a bright rim round it.
+        var ring = FocusRing(body, position, size, size.Y * 0.5f, first: false);
+        var button = WidgetBuild.Button(body, name, label, position, size, colors, fontSize);
+        focus.Add(button.GetComponent<Button>()!, ring, primary);
+        return button;
+    }
+
+    /// <summary>
+    /// A bright rounded rim a little larger than the control. As the control's first child it draws over
+    /// the control's own background only (a switch's bed); as a sibling built before it, beneath all of it.
+    /// </summary>
+    private static GameObject FocusRing(GameObject parent, Vector2 position, Vector2 size, float radius, bool first)
+    {
+        var rim = new Vector2(FocusRim * 2);
+        var ring = WidgetBuild.Panel(parent, "Focus", position, size + rim, Palette.Focus, radius + FocusRim);
+        if (first)
+            ring.Transform.SetAsFirstSibling();
+        return ring.GameObject;
+    }
+
+    private const float FocusRim = 16f;
+
+    /// <summary>Where the one remaining button of an end-of-level dialog sits when no advert can be offered.</summary>
+    public static readonly Vector2 SoloWinButton = new(0, -440);
+    public static readonly Vector2 SoloLoseButton = new(0, -290);
 
     /// <summary>The panel pops from small past full size and settles while the dialog fades in.</summary>
     private static void PopIn(CanvasGroup group, RectTransform panel, float t)

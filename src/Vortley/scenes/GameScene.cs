@@ -38,7 +38,8 @@ public static class GameScene
         JoystickBuilder.AddTo(canvasObject);
         HudBuild.Build(canvasObject);
         DebugPanelBuild.Build(runtime, environment);
-        StartScene.BuildDialogView(canvasObject);
+        var dialogView = StartScene.BuildDialogView(canvasObject);
+        dialogView.GameObject.AddComponent<DialogKeys>(k => k.view = dialogView);
 
         var pools = runtime.CreateObject("Pools");
         pools.AddComponent<PoolerPart>(p =>

@@ -32,6 +32,9 @@ public static class Palette
     public static readonly Color StarLit = Color.FromHex("#FFD23F");
     public static readonly Color StarEmpty = Color.FromHex("#4A3A8C");
     public static readonly Color Glow = Color.FromHex("#FFE27A");
+
+    /// <summary>The keyboard focus's rim round a dialog control.</summary>
+    public static readonly Color Focus = Color.FromHex("#FFF4B8");
     public static readonly Color Coin = Color.FromHex("#FFC83A");
     public static readonly Color Chest = Color.FromHex("#E8913A");
     public static readonly Color Vortex = Color.FromHex("#9B7BFF");

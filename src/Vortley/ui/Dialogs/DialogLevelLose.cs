@@ -21,6 +21,8 @@ public class DialogLevelLose : DialogBase
     public override void Init()
     {
         ShadeOpacity = 1f;
+        // Skipping a level is paid for with a rewarded advert: without one, Retry is the way on.
+        ButtonSkip.GameObject.SetActive(PublisherSdk.HasRewardedAds);
         base.Init();
     }
 
@@ -34,6 +36,7 @@ public class DialogLevelLose : DialogBase
     public override void OnShowEnd()
     {
         base.OnShowEnd();
+        GetComponent<DialogFocus>()?.Reset();
         hideOnClick ??= _ => Hide();
         ButtonRetry.OnClicked.AddListener(hideOnClick);
         ButtonSkip.OnClicked.AddListener(hideOnClick);

@@ -9,7 +9,11 @@ using Velmora.Utils;
 
 namespace Velmora.Vortley;
 
-/// <summary>Shown after a won level: the stars, the coin amount and the chest; both buttons only close it.</summary>
+/// <summary>
+/// Shown after a won level: the stars, the coin amount and the chest. Claim credits the amount shown
+/// to the saved coins and closes it; Claim x2 pays through a rewarded advert and is shown only
+/// where one can play.
+/// </summary>
 public class DialogLevelWin : DialogBase
 {
     public struct StarRef
@@ -32,13 +36,18 @@ public class DialogLevelWin : DialogBase
     /// <summary>Played once when the dialog starts to show.</summary>
     public AudioClip? audioWin;
 
-    private Action<ButtonBase>? hideOnClick;
+    private Action<ButtonBase>? claimOnClick;
+    private Action<ButtonBase>? claimDoubleOnClick;
+    private Action? creditDouble;
+    private int amount;
 
     /// <param name="stars">How many slots, from the first, are lit.</param>
-    /// <param name="coins">Shown when at least 1; display only, nothing is credited.</param>
+    /// <param name="coins">Shown when at least 1; what Claim credits.</param>
     public void Init(int stars, int coins, bool chest)
     {
         ShadeOpacity = 1f;
+        amount = Math.Max(coins, 0);
+        ButtonClaimX2.GameObject.SetActive(PublisherSdk.HasRewardedAds);
         for (int j = 0; j < this.stars.Length; j++)
         {
             bool lit = j < stars;
@@ -68,9 +77,29 @@ public class DialogLevelWin : DialogBase
     public override void OnShowEnd()
     {
         base.OnShowEnd();
-        hideOnClick ??= _ => Hide();
-        ButtonClaim.OnClicked.AddListener(hideOnClick);
-        ButtonClaimX2.OnClicked.AddListener(hideOnClick);
+        GetComponent<DialogFocus>()?.Reset();
+        claimOnClick ??= _ => Claim(1);
+        claimDoubleOnClick ??= _ => ClaimDouble();
+        ButtonClaim.OnClicked.AddListener(claimOnClick);
+        ButtonClaimX2.OnClicked.AddListener(claimDoubleOnClick);
+    }
+
+    /// <summary>Credits the amount shown, times <paramref name="factor"/>, once: the show-end step adds its reactions twice.</summary>
+    private void Claim(int factor)
+    {
+        if (State != DialogState.OPEN)
+            return;
+        Controller.Model?.ResCoins.AddAmount(amount * factor, true);
+        Hide();
+    }
+
+    private void ClaimDouble()
+    {
+        if (State != DialogState.OPEN)
+            return;
+        creditDouble ??= () => Claim(2);
+        if (!PublisherSdk.ShowRewardedAd(creditDouble))
+            Claim(1);
     }
 
     public override void Destroy()

@@ -12,6 +12,9 @@ public class DialogSettings : DialogBase
     public ToggleBase ToggleHaptic = null!;
     public ToggleBase ToggleSound = null!;
 
+    /// <summary>The sound row's icon: a speaker with waves while sound is on, struck through while off.</summary>
+    public Image? iconSound;
+
     /// <summary>Labels; their texts come with the dialog's layout.</summary>
     public Text textTitle = null!;
     public Text textSound = null!;
@@ -28,15 +31,18 @@ public class DialogSettings : DialogBase
         ShadeOpacity = 1f;
         Center();
         Time.TimeScale = 0f;
+        D.Log("#DialogSettings# open: the game is paused");
         // Before the dialog listens to the switches, so opening it changes no setting.
         ToggleHaptic.IsOn = Settings.HasHaptic;
         ToggleSound.IsOn = Settings.HasSound;
+        ShowSoundState(Settings.HasSound);
         base.Init();
     }
 
     public override void OnShowEnd()
     {
         base.OnShowEnd();
+        GetComponent<DialogFocus>()?.Reset();
         onToggleHaptic ??= OnToggleHaptic;
         onToggleSound ??= OnToggleSound;
         hideOnClick ??= _ => Hide();
@@ -47,11 +53,22 @@ public class DialogSettings : DialogBase
 
     public void OnToggleHaptic(ToggleBase toggle) => Settings.HasHaptic = toggle.IsOn;
 
-    public void OnToggleSound(ToggleBase toggle) => Settings.HasSound = toggle.IsOn;
+    public void OnToggleSound(ToggleBase toggle)
+    {
+        Settings.HasSound = toggle.IsOn;
+        ShowSoundState(toggle.IsOn);
+    }
+
+    private void ShowSoundState(bool on)
+    {
+        if (iconSound != null)
+            iconSound.Sprite = on ? Sprites.Sound : Sprites.SoundOff;
+    }
 
     public override void Destroy()
     {
         Time.TimeScale = 1f;
+        D.Log("#DialogSettings# closed: the game runs");
         ToggleHaptic.OnToggled.RemoveAllListeners();
         ToggleSound.OnToggled.RemoveAllListeners();
         ButtonClose.OnClicked.RemoveAllListeners();

@@ -1,0 +1,78 @@
+using Engine;
+using Engine.Input;
+using Velmora.Utils;
+
+namespace Velmora.Vortley;
+
+/// <summary>
+/// The keyboard and the pad on the game scene's dialogs. Escape is the back button: it closes the
+/// open dialog, and during play it opens the settings (which pause); P and the pad's Start pause
+/// and resume. On an open dialog the arrows, Tab and the d-pad move the focus, and Enter, Space and
+/// the pad's bottom button press the focused control.
+/// </summary>
+public class DialogKeys : Component, IUpdate
+{
+    private static readonly Action<DialogSettings> InitSettings = d => d.Init();
+
+    public DialogView view = null!;
+
+    private DialogBase? focusedDialog;
+
+    /// <summary>Whether a run is on screen that a pause may stop: from the drop-in to the end of play.</summary>
+    public static bool IsPlaying(GameState state) =>
+        state is GameState.INTRO or GameState.READY_TO_START or GameState.RUNNING;
+
+    public void Update()
+    {
+        var input = Runtime.Input;
+        bool back = input.BackPressed;
+        bool pause = input.GetKeyDown(Key.P) || input.GetPadDown(PadButton.Start);
+        var top = TopOpenDialog();
+        if (top != focusedDialog)
+        {
+            focusedDialog = top;
+            top?.GetComponent<DialogFocus>()?.Reset();
+        }
+
+        if (top != null)
+        {
+            if (back)
+                view.OnBackPress();
+            else if (pause && top is DialogSettings)
+                top.Hide();
+            else if (top.GetComponent<DialogFocus>() is { } focus)
+                Navigate(input, focus);
+            return;
+        }
+
+        // A dialog still opening or closing takes no keys.
+        if (view.HasDialogs || !(back || pause))
+            return;
+        if (GameController.Instance != null && IsPlaying(GameController.Model.State))
+            view.AddDialog(InitSettings);
+    }
+
+    private static void Navigate(InputState input, DialogFocus focus)
+    {
+        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)
+            || input.GetPadDown(PadButton.DpadDown) || input.GetPadDown(PadButton.DpadRight))
+            focus.Move(1);
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)
+            || input.GetPadDown(PadButton.DpadUp) || input.GetPadDown(PadButton.DpadLeft))
+            focus.Move(-1);
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)
+            || input.GamepadActionPressed)
+            focus.Submit();
+    }
+
+    private DialogBase? TopOpenDialog()
+    {
+        var dialogs = view.ActiveDialogs;
+        for (int i = dialogs.Count - 1; i >= 0; i--)
+        {
+            if (dialogs[i].State == DialogState.OPEN)
+                return dialogs[i];
+        }
+        return null;
+    }
+}
