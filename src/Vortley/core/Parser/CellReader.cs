@@ -16,9 +16,15 @@ internal static class CellReader
     /// <summary>A finite float; a text past the float range ("1e39", "1e309") reads as infinity and is refused.</summary>
     public static bool TryFloat(string text, out float value)
     {
-        if (IsNumberText(text) && float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value) &&
-            float.IsFinite(value))
+        if (!IsNumberText(text) || !float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value))
+        {
+            value = 0;
+            return false;
+        }
+        if (float.IsFinite(value))
             return true;
+        // Unlike a typo this reads as a number, so the designer would not guess why the default is used.
+        D.LogWarning("Number '" + text + "' is beyond the float range; the cell is not used");
         value = 0;
         return false;
     }
