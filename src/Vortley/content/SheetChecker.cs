@@ -29,6 +29,7 @@ public sealed class SheetChecker
     private readonly Func<string, bool>? templateExists;
     private readonly Func<string, bool>? levelTemplateExists;
     private readonly List<SheetProblem> problems = [];
+    private bool levelsRead;
 
     /// <param name="load">The text of a sheet by name, or null when there is none.</param>
     /// <param name="templateExists">Whether the game has a prop, person or character template of that name; without it only missing template names are reported.</param>
@@ -69,7 +70,9 @@ public sealed class SheetChecker
             }
             var obstacles = CheckList<ObstacleDef>(settings.sheetObstacles, "SHEET_OBSTACLES", d => d.Id);
             CheckObstacleTemplates(settings.sheetObstacles, obstacles);
+            int readBefore = SheetsRead;
             var levels = CheckList<LevelDef>(settings.sheetLevels, "SHEET_LEVELS", d => d.Id.ToString(CultureInfo.InvariantCulture));
+            levelsRead = SheetsRead > readBefore;
             CheckLevels(settings.sheetLevels, levels, characters, obstacles);
             CheckTranslations(settings.sheetTranslations);
         }
@@ -234,7 +237,7 @@ public sealed class SheetChecker
     private void CheckLevels(string sheet, List<(int Row, LevelDef Def)> levels,
         List<(int Row, CharacterDef Def)> characters, List<(int Row, ObstacleDef Def)> obstacles)
     {
-        if (levels.Count == 0 && !string.IsNullOrEmpty(sheet) && load(sheet) != null)
+        if (levels.Count == 0 && !string.IsNullOrEmpty(sheet) && levelsRead)
             Add(sheet, 0, "", "no enabled level");
         var characterIds = characters.Select(c => c.Def.Id).ToHashSet(StringComparer.Ordinal);
         var obstacleIds = obstacles.Select(o => o.Def.Id).ToHashSet(StringComparer.Ordinal);
@@ -313,7 +316,16 @@ public sealed class SheetChecker
 
     private string? Read(string sheet, string what)
     {
-        var text = load(sheet);
+        string? text;
+        try
+        {
+            text = load(sheet);
+        }
+        catch (IOException e)
+        {
+            Add(sheet, 0, "", e.Message);
+            return null;
+        }
         if (text == null)
         {
             Add(sheet, 0, "", $"not found ({what})");
