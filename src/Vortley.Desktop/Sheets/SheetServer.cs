@@ -63,7 +63,7 @@ public sealed class SheetServer : IDisposable
         catch (AggregateException)
         {
         }
-        stopping.Dispose();
+        // Requests still finishing link their deadlines to it, so it is left to the collector.
     }
 
     /// <summary>The file for a sheet name, or null when the name is not a plain sheet name.</summary>

@@ -98,8 +98,6 @@ public sealed class ConversionTests : IDisposable
         { "Float", "1,5", null },
         { "Float", "NaN", null },
         { "Float", "Infinity", null },
-        { "Float", "1e39", null },
-        { "Float", "-1e309", null },
         { "Float", "3.4e38", 3.4e38f },
         { "Int", "1e309", null },
         { "Float", "", null },
@@ -120,7 +118,6 @@ public sealed class ConversionTests : IDisposable
         { "Range", "3,1", new Range(3, 1) },
         { "Range", "1;3", null },
         { "Range", "1,x", null },
-        { "Range", "1,1e39", null },
         { "Range", "", null },
         { "Material", "#FF0000", new MaterialProp(Red, NoEmission) },
         { "Material", "#F00,#00FF0080,#000", new MaterialProp(Red, new Color(0, 1, 0, 128 / 255f)) },
@@ -133,7 +130,6 @@ public sealed class ConversionTests : IDisposable
         { "V3", "1,2", null },
         { "V4", "2.5,7,12,9,1", new Vector4(2.5f, 7, 12, 9) },
         { "V4", "1,2,3", null },
-        { "V4", "4.2,13,1e309,7", null },
         { "V2I", "1,2.0", new Vector2Int(1, 2) },
         { "V2I", "1,2.5", null },
         { "V2I", "1", null },
@@ -150,7 +146,6 @@ public sealed class ConversionTests : IDisposable
         { "Ints", "1,x,3.0,2.5", new[] { 1, 0, 3, 0 } },
         { "Ints", "", new[] { 0 } },
         { "Floats", "1.5,,-2", new[] { 1.5f, 0f, -2f } },
-        { "Floats", "1e39,2", new[] { 0f, 2f } },
         { "Kind", "SECOND", Kind.SECOND },
     };
 
@@ -163,6 +158,27 @@ public sealed class ConversionTests : IDisposable
         Assert.Equal(expected != null, accepted);
         Assert.Equal(expected, value);
         Assert.Empty(log.Sink.Entries);
+    }
+
+    /// <summary>Numbers past the float range: the cell is refused like a typo, but with a warning, since it looks like a number.</summary>
+    public static TheoryData<string, string, object?, string> Overflows => new()
+    {
+        { "Float", "1e39", null, "1e39" },
+        { "Float", "-1e309", null, "-1e309" },
+        { "Range", "1,1e39", null, "1e39" },
+        { "V4", "4.2,13,1e309,7", null, "1e309" },
+        { "Floats", "1e39,2", new[] { 0f, 2f }, "1e39" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overflows))]
+    public void Numbers_past_the_float_range_are_refused_with_a_warning(string field, string text, object? expected, string number)
+    {
+        bool accepted = Convert(new AllKinds(), field, text, out var value);
+
+        Assert.Equal(expected != null, accepted);
+        Assert.Equal(expected, value);
+        Assert.Equal([$"Number '{number}' is beyond the float range; the cell is not used"], log.Warnings);
     }
 
     [Theory]
