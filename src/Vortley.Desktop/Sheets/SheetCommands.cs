@@ -52,7 +52,9 @@ public sealed class SheetCommands
         if (result.Tokens.Count == 1 &&
             int.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int value) &&
             value <= 65535)
+        {
             return value;
+        }
         result.AddError("--port needs a number from 0 to 65535.");
         return 0;
     }
