@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine.Resources;
 using Velmora.Vortley;
@@ -26,6 +27,7 @@ public sealed class SheetCommands
         Description = "Port on 127.0.0.1 (default: a free one).",
         HelpName = "N",
         DefaultValueFactory = _ => 0,
+        CustomParser = ParsePort,
     };
 
     public SheetCommands(Func<TextWriter> output, Func<TextWriter> error)
@@ -37,17 +39,25 @@ public sealed class SheetCommands
         var serve = new Command("serve", "Serve a folder of sheets on 127.0.0.1 at the sheet service's path, for --sheet-service.");
         serve.Arguments.Add(serveFolder);
         serve.Options.Add(port);
-        port.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
-                r.AddError("--port needs a number from 0 to 65535.");
-        });
         serve.SetAction(result => Serve(result.GetValue(serveFolder)!, result.GetValue(port), output(), error()));
 
         Command = new Command("sheets", "Tools for the content sheets.") { check, serve };
     }
 
     public Command Command { get; }
+
+    // A converter's own error would come as an exception out of the parse; this one is a usage error.
+    private static int ParsePort(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        if (result.Tokens.Count == 1 &&
+            int.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int value) &&
+            value <= 65535)
+        {
+            return value;
+        }
+        result.AddError("--port needs a number from 0 to 65535.");
+        return 0;
+    }
 
     public static int Check(string? folder, TextWriter output, TextWriter error)
     {
@@ -71,7 +81,7 @@ public sealed class SheetCommands
             where = full;
         }
 
-        var checker = new SheetChecker(load, VortleyGame.SheetTemplates.Contains);
+        var checker = new SheetChecker(load, VortleyGame.SheetTemplates.Contains, LevelTemplates.Names.Contains);
         var problems = checker.Check();
         foreach (var problem in problems)
             output.WriteLine(problem);
@@ -82,12 +92,12 @@ public sealed class SheetCommands
     }
 
     /// <summary>A sheet file directly in the folder; names that could leave it read as missing.</summary>
+    /// <exception cref="SheetFileException">The file is there but cannot be read as a sheet.</exception>
     public static string? ReadSheet(string folder, string name)
     {
         if (string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
             return null;
-        var path = Path.Combine(folder, name + ".tsv");
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        return SheetFile.Read(Path.Combine(folder, name + ".tsv"));
     }
 
     private static int Serve(string folder, int port, TextWriter output, TextWriter error)
@@ -106,18 +116,24 @@ public sealed class SheetCommands
 
         using (server)
         {
-            using var stop = new ManualResetEventSlim();
+            var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             void OnSignal(PosixSignalContext context)
             {
                 context.Cancel = true;
-                stop.Set();
+                stop.TrySetResult();
             }
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             output.WriteLine($"Serving the sheets in {Path.GetFullPath(folder)} at {server.BaseAddress}{SheetServer.ServicePath}");
             output.WriteLine($"Start the game with: --dev --sheet-service {server.BaseAddress}   (Ctrl+C stops the server)");
             output.Flush();
-            stop.Wait();
+            // The listener can also fail on its own; then the tool says so instead of looking alive.
+            int which = Task.WaitAny(stop.Task, server.Stopped);
+            if (which == 1)
+            {
+                error.WriteLine($"The server stopped: {server.Stopped.Exception?.GetBaseException().Message ?? "it no longer listens"}");
+                return 1;
+            }
         }
         return 0;
     }

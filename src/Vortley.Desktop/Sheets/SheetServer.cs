@@ -6,16 +6,22 @@ namespace Vortley.Desktop.Sheets;
 /// <summary>
 /// Serves a folder of sheets over HTTP on this machine, at the sheet service's path, so a
 /// development build started against it loads edited sheets without a rebuild. Only names made
-/// of letters, digits, '_' and '-' are served, and only as files directly inside the folder.
+/// of letters, digits, '_' and '-' are served, and only as regular files directly inside the
+/// folder. Requests are answered side by side, each within <see cref="RequestTimeLimit"/>, so a
+/// client that stops reading holds up no one else.
 /// </summary>
 public sealed class SheetServer : IDisposable
 {
     public const string ServicePath = "/googleproxy/proxy.php";
 
+    /// <summary>A request not answered by then is dropped; the largest sheet goes out in well under a second.</summary>
+    public static readonly TimeSpan RequestTimeLimit = TimeSpan.FromSeconds(10);
+
     private readonly HttpListener listener = new();
+    private readonly CancellationTokenSource stopping = new();
     private readonly string folder;
     private readonly Action<string> log;
-    private Task? loop;
+    private Task loop = Task.CompletedTask;
 
     /// <param name="port">0 picks a free port.</param>
     public SheetServer(string folder, int port, Action<string> log)
@@ -25,13 +31,18 @@ public sealed class SheetServer : IDisposable
             throw new DirectoryNotFoundException($"No sheet folder at {this.folder}.");
         this.log = log;
         Port = port == 0 ? FreePort() : port;
+        // The game may be pointed at either name of this machine.
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Prefixes.Add($"http://localhost:{Port}/");
     }
 
     public int Port { get; }
 
     /// <summary>The base address to give the game's --sheet-service option.</summary>
     public string BaseAddress => $"http://127.0.0.1:{Port}";
+
+    /// <summary>Completes when the server no longer takes requests: after <see cref="Dispose"/>, or when listening failed.</summary>
+    public Task Stopped => loop;
 
     public void Start()
     {
@@ -41,16 +52,18 @@ public sealed class SheetServer : IDisposable
 
     public void Dispose()
     {
+        stopping.Cancel();
         if (listener.IsListening)
             listener.Stop();
         listener.Close();
         try
         {
-            loop?.Wait(TimeSpan.FromSeconds(2));
+            loop.Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException)
         {
         }
+        // Requests still finishing link their deadlines to it, so it is left to the collector.
     }
 
     /// <summary>The file for a sheet name, or null when the name is not a plain sheet name.</summary>
@@ -63,59 +76,69 @@ public sealed class SheetServer : IDisposable
 
     private async Task ServeAsync()
     {
-        while (listener.IsListening)
+        while (!stopping.IsCancellationRequested)
         {
             HttpListenerContext context;
             try
             {
                 context = await listener.GetContextAsync();
             }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (stopping.IsCancellationRequested &&
+                                      e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
-            try
-            {
-                Answer(context);
-            }
-            catch (Exception e) when (e is IOException or HttpListenerException)
-            {
-                log($"Request failed: {e.Message}");
-            }
+            _ = Task.Run(() => AnswerAsync(context));
         }
     }
 
-    private void Answer(HttpListenerContext context)
+    private async Task AnswerAsync(HttpListenerContext context)
     {
         var request = context.Request;
         var response = context.Response;
-        var sheet = request.QueryString["sheet"];
-        int status;
-        string body;
-        if (request.HttpMethod != "GET" || request.Url?.AbsolutePath != ServicePath)
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+        deadline.CancelAfter(RequestTimeLimit);
+        try
         {
-            (status, body) = (404, "Not found");
+            var (status, body) = Respond(request);
+            log($"{request.HttpMethod} {request.Url?.PathAndQuery} -> {status}");
+            var bytes = Encoding.UTF8.GetBytes(body);
+            response.StatusCode = status;
+            response.ContentType = "text/tab-separated-values; charset=utf-8";
+            response.ContentLength64 = bytes.Length;
+            // The write itself may not notice the deadline; dropping the connection ends it.
+            await response.OutputStream.WriteAsync(bytes, deadline.Token).AsTask().WaitAsync(deadline.Token);
+            response.Close();
         }
-        else if (FileFor(sheet) is not { } file)
+        catch (OperationCanceledException)
         {
-            (status, body) = (400, "Bad sheet name");
+            log($"{request.HttpMethod} {request.Url?.PathAndQuery} dropped: not taken within {RequestTimeLimit.TotalSeconds:0} s");
+            response.Abort();
         }
-        else if (!File.Exists(file))
+        catch (Exception e)
         {
-            (status, body) = (404, $"No sheet '{sheet}'");
+            // Whatever went wrong with one request, the next one is served.
+            log($"Request failed: {e.Message}");
+            response.Abort();
         }
-        else
-        {
-            (status, body) = (200, File.ReadAllText(file));
-        }
+    }
 
-        log($"{request.HttpMethod} {request.Url?.PathAndQuery} -> {status}");
-        var bytes = Encoding.UTF8.GetBytes(body);
-        response.StatusCode = status;
-        response.ContentType = "text/tab-separated-values; charset=utf-8";
-        response.ContentLength64 = bytes.Length;
-        response.OutputStream.Write(bytes);
-        response.Close();
+    private (int Status, string Body) Respond(HttpListenerRequest request)
+    {
+        var sheet = request.QueryString["sheet"];
+        if (request.HttpMethod != "GET" || request.Url?.AbsolutePath != ServicePath)
+            return (404, "Not found");
+        if (FileFor(sheet) is not { } file)
+            return (400, "Bad sheet name");
+        try
+        {
+            return SheetFile.Read(file) is { } text ? (200, text) : (404, $"No sheet '{sheet}'");
+        }
+        catch (SheetFileException e)
+        {
+            log(e.Message);
+            return (403, $"Sheet '{sheet}' cannot be served");
+        }
     }
 
     private static int FreePort()

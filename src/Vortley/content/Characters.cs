@@ -39,14 +39,18 @@ public class Characters : BaseBehaviour
         }
     }
 
-    public static bool IsUsableMass(float mass) => mass > 0 && float.IsFinite(mass);
+    public static bool IsUsableMass(float mass) => SheetLimits.IsUsableMass(mass);
 
     private static string BadMass(CharacterDef def, string column, float value, float fallback) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Character {0}: {1} must be above 0 (got {2}); using {3}", def.Id, column, value, fallback);
+            "Character {0}: {1} must be above 0 and at most {4} (got {2}); using {3}", def.Id, column, value, fallback, SheetLimits.MaxMass);
 
     /// <summary>The first definition with exactly this id, or null.</summary>
     public CharacterDef? GetCharacter(string? id) => Defs.Find(d => d.Id == id);
+
+    /// <summary>The template to spawn <paramref name="def"/> from: its own, or another character's when the game lacks it.</summary>
+    public string TemplateOf(CharacterDef def, Func<string, bool> exists) =>
+        TemplateFallback.Choose(def.Template, Defs.Select(d => d.Template), exists, "character " + def.Id, LogWarning);
 
     public void Destroy() => Defs.Clear();
 }

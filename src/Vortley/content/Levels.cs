@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Parser;
 using Velmora.Utils;
 
@@ -27,8 +28,20 @@ public class Levels : BaseBehaviour
         }
         Defs.Clear();
         TSVParser.Parse(dataTSV, Defs, LevelDef.Parse, LevelDef.LevelType.DEFAULT);
+        foreach (var def in Defs)
+            KeepUsable(def);
         Log("Parsed " + Defs.Count + " items");
         return true;
+    }
+
+    // Every prepopulated prop is built before the level shows; a huge count would hold the level at its start.
+    private void KeepUsable(LevelDef def)
+    {
+        if (SheetLimits.IsUsablePrepopulate(def.ObstaclePrepopulate))
+            return;
+        LogWarning(string.Format(CultureInfo.InvariantCulture, "Level {0}: OBSTACLE_PREPOPULATE {1} is more than {2}; using {2}",
+            def.Id, def.ObstaclePrepopulate, SheetLimits.MaxObstaclePrepopulate));
+        def.ObstaclePrepopulate = SheetLimits.MaxObstaclePrepopulate;
     }
 
     /// <summary>The definition played as level number <paramref name="level"/> (1 is the first); null without levels.</summary>
@@ -45,6 +58,10 @@ public class Levels : BaseBehaviour
         randomList ??= new RandomList<LevelDef>(Defs);
         return randomList.GetElement(order, g);
     }
+
+    /// <summary>The template to build <paramref name="def"/> from: its own, or another level's when the game lacks it.</summary>
+    public string TemplateOf(LevelDef def, Func<string, bool> exists) =>
+        TemplateFallback.Choose(def.Template, Defs.Select(d => d.Template), exists, "level " + def.Id, LogWarning);
 
     public void Destroy()
     {

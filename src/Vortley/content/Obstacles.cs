@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Velmora.Parser;
 using Velmora.Utils;
+using Range = Velmora.Utils.Range;
 
 namespace Velmora.Vortley;
 
@@ -18,9 +20,31 @@ public class Obstacles : BaseBehaviour
         }
         Defs.Clear();
         TSVParser.Parse(dataTSV, Defs, ObstacleDef.Parse, null);
+        foreach (var def in Defs)
+            KeepUsable(def);
         Log("Parsed " + Defs.Count + " obstacles");
         return true;
     }
+
+    // The spawner gives every prop a body of this mass and scale; a bad cell falls back to the default instead.
+    private void KeepUsable(ObstacleDef def)
+    {
+        var defaults = new ObstacleDef();
+        if (!SheetLimits.IsUsableMass(def.Mass))
+        {
+            LogWarning(Bad(def, "MASS", def.Mass, SheetLimits.MaxMass, defaults.Mass));
+            def.Mass = defaults.Mass;
+        }
+        if (!SheetLimits.IsUsableScale(def.Scale))
+        {
+            LogWarning(Bad(def, "SCALE", def.Scale, SheetLimits.MaxScale, defaults.Scale));
+            def.Scale = defaults.Scale;
+        }
+    }
+
+    private static string Bad(ObstacleDef def, string column, Range value, float most, Range fallback) =>
+        string.Format(CultureInfo.InvariantCulture, "Obstacle {0}: {1} must be above 0 and at most {2} (got {3} to {4}); using {5}",
+            def.Id, column, most, value.min, value.max, fallback.min);
 
     /// <summary>The first definition with exactly this id; null for an empty id or none found.</summary>
     public ObstacleDef? Get(string? id)

@@ -17,16 +17,22 @@ public class Points : ITSVParsable
 
     public readonly List<Point> points = [];
 
+    /// <summary>Pieces of the last cell that did not read as a position; the sheet check reports them.</summary>
+    public int SkippedPieces { get; private set; }
+
     public bool Parse(string str)
     {
         if (string.IsNullOrEmpty(str))
             return false;
         points.Clear();
+        SkippedPieces = 0;
         foreach (var piece in str.Split(';'))
         {
             // A mistyped position drops that star only; the level keeps the rest.
             if (Utilities.TryParse(piece, out Vector3 position))
                 points.Add(new Point { position = position, scale = 1f, template = STAR_TEMPLATE });
+            else if (!string.IsNullOrWhiteSpace(piece))
+                SkippedPieces++;
         }
         return true;
     }

@@ -27,14 +27,18 @@ public sealed class SheetChecker
 
     private readonly Func<string, string?> load;
     private readonly Func<string, bool>? templateExists;
+    private readonly Func<string, bool>? levelTemplateExists;
     private readonly List<SheetProblem> problems = [];
+    private bool levelsRead;
 
     /// <param name="load">The text of a sheet by name, or null when there is none.</param>
-    /// <param name="templateExists">Whether the game has a template of that name; without it only missing template names are reported.</param>
-    public SheetChecker(Func<string, string?> load, Func<string, bool>? templateExists = null)
+    /// <param name="templateExists">Whether the game has a prop, person or character template of that name; without it only missing template names are reported.</param>
+    /// <param name="levelTemplateExists">The same for the level scene templates; without it level templates are not looked up.</param>
+    public SheetChecker(Func<string, string?> load, Func<string, bool>? templateExists = null, Func<string, bool>? levelTemplateExists = null)
     {
         this.load = load;
         this.templateExists = templateExists;
+        this.levelTemplateExists = levelTemplateExists;
     }
 
     public int SheetsRead { get; private set; }
@@ -58,13 +62,17 @@ public sealed class SheetChecker
             foreach (var (row, def) in characters)
             {
                 if (!Characters.IsUsableMass(def.MassWalk))
-                    Add(settings.sheetCharacters, row, "MASS_WALK", "must be above 0");
+                    Add(settings.sheetCharacters, row, "MASS_WALK", MassRule);
                 if (!Characters.IsUsableMass(def.MassCrawl))
-                    Add(settings.sheetCharacters, row, "MASS_CRAWL", "must be above 0");
+                    Add(settings.sheetCharacters, row, "MASS_CRAWL", MassRule);
+                if (templateExists != null && !templateExists(def.Template))
+                    Add(settings.sheetCharacters, row, "PREFAB", $"no template '{def.Template}' for character '{def.Id}'; the game uses another character's");
             }
             var obstacles = CheckList<ObstacleDef>(settings.sheetObstacles, "SHEET_OBSTACLES", d => d.Id);
             CheckObstacleTemplates(settings.sheetObstacles, obstacles);
+            int readBefore = SheetsRead;
             var levels = CheckList<LevelDef>(settings.sheetLevels, "SHEET_LEVELS", d => d.Id.ToString(CultureInfo.InvariantCulture));
+            levelsRead = SheetsRead > readBefore;
             CheckLevels(settings.sheetLevels, levels, characters, obstacles);
             CheckTranslations(settings.sheetTranslations);
         }
@@ -219,13 +227,17 @@ public sealed class SheetChecker
                 Add(sheet, row, "PREFAB", $"obstacle '{def.Id}' names no template");
             else if (templateExists != null && !templateExists(def.Template))
                 Add(sheet, row, "PREFAB", $"no template '{def.Template}' for obstacle '{def.Id}'");
+            if (!SheetLimits.IsUsableMass(def.Mass))
+                Add(sheet, row, "MASS", MassRule + "; the game uses " + Number(new ObstacleDef().Mass.min));
+            if (!SheetLimits.IsUsableScale(def.Scale))
+                Add(sheet, row, "SCALE", $"must be above 0 and at most {Number(SheetLimits.MaxScale)}; the game uses {Number(new ObstacleDef().Scale.min)}");
         }
     }
 
     private void CheckLevels(string sheet, List<(int Row, LevelDef Def)> levels,
         List<(int Row, CharacterDef Def)> characters, List<(int Row, ObstacleDef Def)> obstacles)
     {
-        if (levels.Count == 0 && !string.IsNullOrEmpty(sheet) && load(sheet) != null)
+        if (levels.Count == 0 && !string.IsNullOrEmpty(sheet) && levelsRead)
             Add(sheet, 0, "", "no enabled level");
         var characterIds = characters.Select(c => c.Def.Id).ToHashSet(StringComparer.Ordinal);
         var obstacleIds = obstacles.Select(o => o.Def.Id).ToHashSet(StringComparer.Ordinal);
@@ -233,6 +245,10 @@ public sealed class SheetChecker
         {
             if (level.Id < 0)
                 Add(sheet, row, "ID", "a negative id drops the level");
+            if (levelTemplateExists != null && !levelTemplateExists(level.Template))
+                Add(sheet, row, "PREFAB", $"no level template '{level.Template}'; the game uses another level's");
+            if (!SheetLimits.IsUsablePrepopulate(level.ObstaclePrepopulate))
+                Add(sheet, row, "OBSTACLE_PREPOPULATE", $"{level.ObstaclePrepopulate} is more than {SheetLimits.MaxObstaclePrepopulate}; the game uses {SheetLimits.MaxObstaclePrepopulate}");
             if (!characterIds.Contains(level.Character))
                 Add(sheet, row, "CHARACTER", $"no character '{level.Character}' in the characters sheet");
             foreach (var item in level.Obstacles.items)
@@ -241,6 +257,8 @@ public sealed class SheetChecker
                     Add(sheet, row, "OBSTACLES", $"no obstacle '{item.id}' in the obstacles sheet");
             }
             int points = level.Points.points.Count;
+            if (level.Points.SkippedPieces > 0)
+                Add(sheet, row, "POINTS", $"{level.Points.SkippedPieces} star point(s) do not read as x,y,z numbers and are left out");
             if (points == 0)
                 Add(sheet, row, "POINTS", "the level has no star points");
             else if (level.Score > points * MaxLapsOverPoints)
@@ -298,7 +316,16 @@ public sealed class SheetChecker
 
     private string? Read(string sheet, string what)
     {
-        var text = load(sheet);
+        string? text;
+        try
+        {
+            text = load(sheet);
+        }
+        catch (IOException e)
+        {
+            Add(sheet, 0, "", e.Message);
+            return null;
+        }
         if (text == null)
         {
             Add(sheet, 0, "", $"not found ({what})");
@@ -307,6 +334,10 @@ public sealed class SheetChecker
         SheetsRead++;
         return text;
     }
+
+    private static readonly string MassRule = $"must be above 0 and at most {Number(SheetLimits.MaxMass)}";
+
+    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     private void Add(string sheet, int row, string column, string message) => problems.Add(new SheetProblem(sheet, row, column, message));
 

@@ -63,9 +63,14 @@ public class Game : Poolable
         var level = CurrentLevel;
         var definition = Controller.Model!.Characters.GetCharacter(level.Character);
         if (definition != null)
-            character = Pooler.Spawn<ILevelCharacter>(definition.Template, Transform, null, default)?.Init(definition);
+        {
+            var template = Controller.Model.Characters.TemplateOf(definition, Pooler.Contains);
+            character = Pooler.Spawn<ILevelCharacter>(template, Transform, null, default)?.Init(definition);
+        }
         else
+        {
             LogWarning("No character " + level.Character);
+        }
 
         GameController.Model.ResPoints.OnChanged.AddListener(onPointsChanged);
 

@@ -123,7 +123,7 @@ public class GameController : ControllerLocal
             dialogView.Clear(true);
         if (game != null && !game.IsDestroyed && game.GameObject.ActiveInHierarchy)
             game.Destroy();
-        game = Pooler.Spawn<Game>(data!.Def.Template, Transform, null, default);
+        game = Pooler.Spawn<Game>(Controller.Model!.Levels.TemplateOf(data!.Def, Pooler.Contains), Transform, null, default);
         model.State = GameState.INITIALIZING;
         model.SetPaused(true);
         game?.Init(OnGameInited);

@@ -44,9 +44,11 @@ public class Spawner : Component
 
     public void Init()
     {
-        for (int i = 0; i < CurrentLevel().ObstaclePrepopulate; i++)
+        var level = CurrentLevel();
+        // The catalog already holds the count to this; a definition made in code gets the same bound.
+        int count = Math.Min(level.ObstaclePrepopulate, SheetLimits.MaxObstaclePrepopulate);
+        for (int i = 0; i < count; i++)
         {
-            var level = CurrentLevel();
             // An unknown id ends the batch here, quietly.
             if (!Controller.Model!.Obstacles.TryGet(level.Obstacles.GetRandom(Runtime.Random), out var def))
                 break;

@@ -136,14 +136,41 @@ public sealed class LevelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", new float[0])]
-    [InlineData("x;y", new float[0])]
-    [InlineData("1,2,3;bad;4,5,6,7", new float[] { 1, 4 })]
-    public void Points_skip_unreadable_positions(string cell, float[] expectedX)
+    [InlineData("", new float[0], 0)]
+    [InlineData("x;y", new float[0], 2)]
+    [InlineData("1,2,3;bad;4,5,6,7;", new float[] { 1, 4 }, 1)]
+    [InlineData("1e39,2,3;4,5,6", new float[] { 4 }, 1)]
+    public void Points_skip_unreadable_positions_and_count_them(string cell, float[] expectedX, int skipped)
     {
         levels.Parse(Sheet.Of(Header, $"TRUE\t1\tL\tHero\t\t\t{cell}"));
 
         Assert.Equal(expectedX, levels.Defs[0].Points.points.Select(p => p.position.X));
+        Assert.Equal(skipped, levels.Defs[0].Points.SkippedPieces);
+    }
+
+    [Theory]
+    [InlineData("-3", -3)]
+    [InlineData("50", 50)]
+    [InlineData("51", 50)]
+    [InlineData("100000", 50)]
+    public void A_prepopulate_count_past_the_bound_warns_and_is_held_to_it(string cell, int kept)
+    {
+        levels.Parse(Sheet.Of("ENABLED\tID\tPREFAB\tCHARACTER\tOBSTACLE_PREPOPULATE", $"TRUE\t4\tL\tHero\t{cell}"));
+
+        Assert.Equal(kept, levels.Defs[0].ObstaclePrepopulate);
+        Assert.Equal(kept == 50 && cell != "50" ? [$"#Levels# Level 4: OBSTACLE_PREPOPULATE {cell} is more than 50; using 50"] : [],
+            log.Warnings);
+    }
+
+    [Fact]
+    public void A_level_template_the_game_lacks_is_replaced_by_the_first_it_has()
+    {
+        levels.Parse(NumberedSheet(3));
+        var have = new HashSet<string> { "Level2", "Level3" };
+
+        Assert.Equal("Level3", levels.TemplateOf(levels.Defs[2], have.Contains));
+        Assert.Equal("Level2", levels.TemplateOf(levels.Defs[0], have.Contains));
+        Assert.Equal(["#Levels# No template 'Level1' for level 1; using 'Level2'"], log.Warnings);
     }
 
     [Fact]

@@ -92,15 +92,51 @@ public sealed class ObstaclesCharactersTests : IDisposable
     }
 
     [Fact]
-    public void A_mass_of_zero_or_less_warns_and_falls_back_to_the_default()
+    public void A_mass_of_zero_or_less_or_past_the_bound_warns_and_falls_back_to_the_default()
     {
-        characters.Parse(Sheet.Of("ID\tPREFAB\tMASS_WALK\tMASS_CRAWL", "a\tA\t0\t-5", "b\tB\t70\t140"));
+        characters.Parse(Sheet.Of("ID\tPREFAB\tMASS_WALK\tMASS_CRAWL", "a\tA\t0\t-5", "b\tB\t70\t140", "c\tC\t100000\t100001"));
 
         var a = characters.GetCharacter("a")!;
         Assert.Equal((100f, 200f), (a.MassWalk, a.MassCrawl));
         Assert.Equal((70f, 140f), (characters.GetCharacter("b")!.MassWalk, characters.GetCharacter("b")!.MassCrawl));
-        Assert.Equal(["#Characters# Character a: MASS_WALK must be above 0 (got 0); using 100",
-            "#Characters# Character a: MASS_CRAWL must be above 0 (got -5); using 200"], log.Warnings);
+        Assert.Equal((100000f, 200f), (characters.GetCharacter("c")!.MassWalk, characters.GetCharacter("c")!.MassCrawl));
+        Assert.Equal(["#Characters# Character a: MASS_WALK must be above 0 and at most 100000 (got 0); using 100",
+            "#Characters# Character a: MASS_CRAWL must be above 0 and at most 100000 (got -5); using 200",
+            "#Characters# Character c: MASS_CRAWL must be above 0 and at most 100000 (got 100001); using 200"], log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("MASS", "0", 1f)]
+    [InlineData("MASS", "2,-1", 1f)]
+    [InlineData("MASS", "100000", 100000f)]
+    [InlineData("MASS", "1,200000", 1f)]
+    [InlineData("SCALE", "0", 1f)]
+    [InlineData("SCALE", "0.5,21", 1f)]
+    public void An_obstacle_mass_or_scale_outside_its_bounds_warns_and_falls_back_to_the_default(string column, string cell, float kept)
+    {
+        obstacles.Parse(Sheet.Of($"ID\tPREFAB\t{column}", $"box\tBox\t{cell}"));
+
+        var def = Assert.Single(obstacles.Defs);
+        var range = column == "MASS" ? def.Mass : def.Scale;
+        Assert.Equal((kept, kept), (range.min, kept == 1f ? range.max : kept));
+        if (kept == 1f)
+            Assert.StartsWith($"#Obstacles# Obstacle box: {column} must be above 0 and at most", Assert.Single(log.Warnings));
+        else
+            Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void A_character_template_the_game_lacks_is_replaced_by_the_first_it_has()
+    {
+        characters.Parse(Sheet.Of("ID\tPREFAB", "a\tGone", "b\tAlsoGone", "c\tHere", "d\tThere"));
+        var have = new HashSet<string> { "Here", "There" };
+
+        Assert.Equal("There", characters.TemplateOf(characters.GetCharacter("d")!, have.Contains));
+        Assert.Empty(log.Warnings);
+        Assert.Equal("Here", characters.TemplateOf(characters.GetCharacter("a")!, have.Contains));
+        Assert.Equal("Gone", characters.TemplateOf(characters.GetCharacter("a")!, _ => false));
+        Assert.Equal(["#Characters# No template 'Gone' for character a; using 'Here'",
+            "#Characters# No template 'Gone' for character a, and no other to use"], log.Warnings);
     }
 
     [Fact]

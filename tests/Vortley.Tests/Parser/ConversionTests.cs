@@ -98,6 +98,8 @@ public sealed class ConversionTests : IDisposable
         { "Float", "1,5", null },
         { "Float", "NaN", null },
         { "Float", "Infinity", null },
+        { "Float", "3.4e38", 3.4e38f },
+        { "Int", "1e309", null },
         { "Float", "", null },
         { "Int", "2.0", 2 },
         { "Int", "1e2", 100 },
@@ -156,6 +158,27 @@ public sealed class ConversionTests : IDisposable
         Assert.Equal(expected != null, accepted);
         Assert.Equal(expected, value);
         Assert.Empty(log.Sink.Entries);
+    }
+
+    /// <summary>Numbers past the float range: the cell is refused like a typo, but with a warning, since it looks like a number.</summary>
+    public static TheoryData<string, string, object?, string> Overflows => new()
+    {
+        { "Float", "1e39", null, "1e39" },
+        { "Float", "-1e309", null, "-1e309" },
+        { "Range", "1,1e39", null, "1e39" },
+        { "V4", "4.2,13,1e309,7", null, "1e309" },
+        { "Floats", "1e39,2", new[] { 0f, 2f }, "1e39" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overflows))]
+    public void Numbers_past_the_float_range_are_refused_with_a_warning(string field, string text, object? expected, string number)
+    {
+        bool accepted = Convert(new AllKinds(), field, text, out var value);
+
+        Assert.Equal(expected != null, accepted);
+        Assert.Equal(expected, value);
+        Assert.Equal([$"Number '{number}' is beyond the float range; the cell is not used"], log.Warnings);
     }
 
     [Theory]

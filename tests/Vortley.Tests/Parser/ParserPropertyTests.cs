@@ -58,7 +58,8 @@ public sealed class ParserPropertyTests : IDisposable
 
     private static readonly Gen<string> Cell = Gen.OneOf<string>(
         Gen.String[Gen.Char[Alphabet], 0, 12],
-        Gen.OneOf("", "TRUE", "true", "ANGRY", "1,2,3,4", "#fff,#000", "a:1,b", "1,2;3,4,5", "1e40", "-0", "2147483648"),
+        Gen.OneOf("", "TRUE", "true", "ANGRY", "1,2,3,4", "#fff,#000", "a:1,b", "1,2;3,4,5", "1e40", "-0", "2147483648",
+            "1e309", "-1e39", "3.4e38", "1,1e39", "1e39,0,0;0,0,0"),
         Gen.OneOf(Columns));
 
     private static readonly Gen<string> Break = Gen.OneOf("\n", "\r\n", "\r", "\n\r");
@@ -134,5 +135,56 @@ public sealed class ParserPropertyTests : IDisposable
                 Assert.IsType<DuplicateColumnException>(e);
             }
         }, iter: 2000);
+    }
+
+    /// <summary>Numbers past the float range, alone and inside every kind of list cell.</summary>
+    private static readonly Gen<string> OverflowCell = Gen.Select(
+        Gen.OneOf("1e309", "-1e309", "1e39", "-4e38", "9e99999", "1", "-2.5", "3.4e38"),
+        Gen.OneOf("1", "1e39"),
+        Gen.Int[0, 4],
+        (big, other, shape) => shape switch
+        {
+            0 => big,
+            1 => big + "," + other,
+            2 => other + "," + big + "," + other + "," + other,
+            3 => big + "," + other + "," + other + ";" + other + ",0,0",
+            _ => other + ",," + big,
+        });
+
+    private static readonly string[] FloatColumns = ["F", "RANGE", "POINTS", "SPEED", "V2", "V3", "V4", "FLOATS"];
+
+    private static bool AllFinite(ManyKinds r) =>
+        float.IsFinite(r.F) && float.IsFinite(r.Range.min) && float.IsFinite(r.Range.max) &&
+        r.Points.points.All(p => float.IsFinite(p.position.X) && float.IsFinite(p.position.Y) && float.IsFinite(p.position.Z)) &&
+        float.IsFinite(r.Speed.vertical) && float.IsFinite(r.Speed.lateral) && float.IsFinite(r.Speed.rotation) &&
+        float.IsFinite(r.V2.X) && float.IsFinite(r.V2.Y) &&
+        float.IsFinite(r.V3.X) && float.IsFinite(r.V3.Y) && float.IsFinite(r.V3.Z) &&
+        float.IsFinite(r.V4.X) && float.IsFinite(r.V4.Y) && float.IsFinite(r.V4.Z) && float.IsFinite(r.V4.W) &&
+        r.Floats.All(float.IsFinite);
+
+    [Fact]
+    public void Overflowing_numbers_never_reach_a_record_in_list_mode()
+    {
+        OverflowCell.Array[FloatColumns.Length].Sample(cells =>
+        {
+            string text = "title\nID\t" + string.Join("\t", FloatColumns) + "\nrow\t" + string.Join("\t", cells);
+            var records = new List<ManyKinds>();
+            TSVParser.Parse(text, records, TSVParser.ParseAttributes<ManyKinds>, null);
+            var record = Assert.Single(records);
+            Assert.True(AllFinite(record), string.Join(" | ", cells));
+        }, iter: 500);
+    }
+
+    [Fact]
+    public void Overflowing_numbers_never_reach_a_record_in_settings_mode()
+    {
+        Gen.Select(OverflowCell.Array[FloatColumns.Length], OverflowCell.Array[FloatColumns.Length]).Sample((bases, overrides) =>
+        {
+            var rows = FloatColumns.Select((key, i) => key + "\t" + bases[i] + "\t" + (i % 2 == 0 ? overrides[i] : ""));
+            string text = "title\nKEY\tCONTROL\tB\n" + string.Join("\n", rows);
+            var record = new ManyKinds();
+            Assert.True(TSVParser.ParseSettings(text, record, "CONTROL", ["B"]));
+            Assert.True(AllFinite(record), string.Join(" | ", bases.Concat(overrides)));
+        }, iter: 500);
     }
 }

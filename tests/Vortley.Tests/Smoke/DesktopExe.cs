@@ -97,7 +97,10 @@ public static class DesktopExe
         }
     }
 
-    private static string DotnetHost()
+    /// <summary>The built desktop program, for tests that start it their own way.</summary>
+    public static string Dll => DllPath.Value;
+
+    public static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))

@@ -13,16 +13,27 @@ internal static class CellReader
     private const NumberStyles PlainIntStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite |
                                                NumberStyles.AllowLeadingSign;
 
+    /// <summary>A finite float; a text past the float range ("1e39", "1e309") reads as infinity and is refused.</summary>
     public static bool TryFloat(string text, out float value)
     {
+        if (!IsNumberText(text) || !float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value))
+        {
+            value = 0;
+            return false;
+        }
+        if (float.IsFinite(value))
+            return true;
+        // Unlike a typo this reads as a number, so the designer would not guess why the default is used.
+        D.LogWarning("Number '" + text + "' is beyond the float range; the cell is not used");
         value = 0;
-        return IsNumberText(text) && float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value);
+        return false;
     }
 
     /// <summary>A whole number in float notation within the 32-bit range ("3.0" and "1e2" read, "3.5" does not).</summary>
     public static bool TryInt(string text, out int value)
     {
         value = 0;
+        // "1e309" reads as infinity, which the range check below refuses.
         if (!IsNumberText(text) || !double.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out double d))
             return false;
         if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
