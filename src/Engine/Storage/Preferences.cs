@@ -60,11 +60,11 @@ public sealed class Preferences
         ints.Clear();
     }
 
-    /// <summary>Writes the store to its file at once.</summary>
-    public void Flush()
+    /// <summary>Writes the store to its file at once; false when the file could not be written (the error is logged).</summary>
+    public bool Flush()
     {
         if (FilePath == null)
-            return;
+            return true;
         var root = new JsonObject();
         foreach (var (key, value) in strings.OrderBy(p => p.Key, StringComparer.Ordinal))
             root[key] = value;
@@ -74,10 +74,12 @@ public sealed class Preferences
         try
         {
             AtomicFile.WriteAllBytes(FilePath, bytes, BeforeCommit);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            return false;
         }
     }
 
