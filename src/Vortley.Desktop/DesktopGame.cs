@@ -82,6 +82,7 @@ public static class DesktopGame
             void OnStopSignal(PosixSignalContext context)
             {
                 context.Cancel = true;
+                log.Info($"{context.Signal} received: quitting.");
                 runtime.App.Quit();
             }
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
