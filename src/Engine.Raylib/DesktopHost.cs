@@ -242,16 +242,76 @@ public sealed class DesktopHost
         var image = LoadImageFromScreen();
         try
         {
-            bool saved = ExportImage(image, full);
-            if (!saved)
-                runtime.Log.Error($"Could not save the screenshot to {full}");
-            else if (announce)
-                runtime.Log.Info($"Screenshot saved to {full}");
-            return saved;
+            var png = EncodePng(image);
+            if (png == null)
+            {
+                runtime.Log.Error($"Could not save the screenshot to {full}: the image could not be encoded");
+                return false;
+            }
+            WritePng(full, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Could not save the screenshot to {full}: {e.Message}");
+            return false;
         }
         finally
         {
             UnloadImage(image);
+        }
+        if (announce)
+            runtime.Log.Info($"Screenshot saved to {full}");
+        return true;
+    }
+
+    // Encoded in memory and written here rather than by raylib, whose file writer reports a file
+    // cut short by a full disk as saved.
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+            data = ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null)
+            return null;
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            MemFree(data);
+        }
+    }
+
+    /// <summary>The whole file or none: a write that fails takes its partial file with it.</summary>
+    private static void WritePng(string path, byte[] png)
+    {
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(png);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (IOException)
+        {
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the error about the write is already on its way to the log.
         }
     }
 }

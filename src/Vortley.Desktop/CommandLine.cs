@@ -19,7 +19,7 @@ public sealed class CommandLine
 
     private readonly Option<double?> seconds = new("--seconds")
     {
-        Description = "Stop after N seconds of game time (a positive number).",
+        Description = $"Stop after N seconds of game time (a positive number, at most {MaxSeconds}: one day).",
         HelpName = "N",
         CustomParser = ParseSeconds,
     };
@@ -253,12 +253,23 @@ public sealed class CommandLine
         return null;
     }
 
+    /// <summary>
+    /// One day. Longer runs are not plausible, and the game clock is single precision: past about
+    /// a day and a half its step is as coarse as a frame.
+    /// </summary>
+    public const int MaxSeconds = 86400;
+
     private static double? ParseSeconds(System.CommandLine.Parsing.ArgumentResult result)
     {
         var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
         if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value > 0)
-            return value;
-        result.AddError($"--seconds needs a positive number of seconds (got '{token}').");
+        {
+            if (value <= MaxSeconds)
+                return value;
+            result.AddError($"--seconds is at most {MaxSeconds} (one day of game time) (got '{token}').");
+            return null;
+        }
+        result.AddError($"--seconds needs a positive number of seconds, at most {MaxSeconds} (got '{token}').");
         return null;
     }
 }

@@ -24,11 +24,9 @@ public static class DesktopGame
             return 1;
         }
 
-        FileSink fileSink;
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
-            fileSink = new FileSink(Path.Combine(options.DataDirectory, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -36,11 +34,10 @@ public static class DesktopGame
             return 1;
         }
 
-        using (fileSink)
+        var log = new Logger();
+        log.AddSink(new ConsoleSink());
+        using (OpenLogFile(Path.Combine(options.DataDirectory, LogFileName), log))
         {
-            var log = new Logger();
-            log.AddSink(new ConsoleSink());
-            log.AddSink(fileSink);
             using var runtime = new EngineRuntime(new RuntimeOptions
             {
                 Logger = log,
@@ -66,16 +63,26 @@ public static class DesktopGame
             // Written before the first scene loads, so the game reads it as any saved level.
             if (options.StartLevel is { } level)
             {
-                if (StartLevel.Write(runtime.Preferences, level, out var problem))
-                    log.Info($"--level: level {level} written into the save.");
-                else
-                    log.Warning($"--level {level} not applied: {problem}; the save is left as it is.");
+                switch (StartLevel.Write(runtime.Preferences, level, out var problem))
+                {
+                    case StartLevel.Outcome.Written:
+                        log.Info($"--level: level {level} written into the save.");
+                        break;
+                    case StartLevel.Outcome.Unreadable:
+                        log.Warning($"--level {level} not applied: {problem}; the save is left as it is.");
+                        break;
+                    default:
+                        // The run was asked to start from a saved level it cannot save: a script must hear of it.
+                        log.Error($"--level {level} could not be written into the save: {problem}. Stopping.");
+                        return 1;
+                }
             }
 
             // Ctrl+C and a polite kill end the run the ordinary way, so shutdown hooks still run.
             void OnStopSignal(PosixSignalContext context)
             {
                 context.Cancel = true;
+                log.Info($"{context.Signal} received: quitting.");
                 runtime.App.Quit();
             }
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
@@ -112,6 +119,22 @@ public static class DesktopGame
             }
             log.Info($"{VortleyGame.Title} stopped after {runtime.Clock.Time:0.##} s of game time.");
             return failed ? 1 : 0;
+        }
+    }
+
+    /// <summary>The log file, or none when it cannot even be created: the game plays on, logging to the console.</summary>
+    private static FileSink? OpenLogFile(string path, Logger log)
+    {
+        try
+        {
+            var sink = new FileSink(path);
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The log file {path} cannot be written ({e.Message}); logging to the console only.");
+            return null;
         }
     }
 

@@ -14,8 +14,11 @@ public static class StartLevel
 {
     public const int MaxLevel = 10000;
 
-    /// <summary>Writes <paramref name="level"/> into the save and flushes; false (nothing written) when the stored record cannot be read.</summary>
-    public static bool Write(Preferences preferences, int level, out string problem)
+    /// <summary>
+    /// Writes <paramref name="level"/> into the save and flushes. <see cref="Outcome.Unreadable"/>: nothing
+    /// was changed; <see cref="Outcome.NotSaved"/>: the level is set in memory but the file could not be written.
+    /// </summary>
+    public static Outcome Write(Preferences preferences, int level, out string problem)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         problem = string.Empty;
@@ -36,13 +39,22 @@ public static class StartLevel
             {
                 // Left for the game to deal with as it always does; this option never rewrites what it cannot read.
                 problem = "the saved progress cannot be read (" + e.Message + ")";
-                return false;
+                return Outcome.Unreadable;
             }
             record[nameof(SaveData.level)] = level;
         }
         preferences.SetString(ControllerModel.SAVE_KEY, record.ToJsonString());
-        preferences.Flush();
-        return true;
+        if (preferences.Flush())
+            return Outcome.Written;
+        problem = "the preferences file could not be written";
+        return Outcome.NotSaved;
+    }
+
+    public enum Outcome
+    {
+        Written,
+        Unreadable,
+        NotSaved,
     }
 
     // As the game stores the record: its fields, compact.

@@ -25,7 +25,8 @@ public sealed class HeadlessHost
         {
             while (!runtime.App.IsQuitRequested && !(seconds is { } limit && runtime.Clock.UnscaledTimeAsDouble >= limit))
             {
-                while (runtime.ExternalWork.InFlight > 0 && runtime.MainThread.PendingCount == 0)
+                // A quit (a stop signal) ends the wait: a stalled download must not hold the process.
+                while (runtime.ExternalWork.InFlight > 0 && runtime.MainThread.PendingCount == 0 && !runtime.App.IsQuitRequested)
                     runtime.MainThread.WaitForPost(TimeSpan.FromMilliseconds(20));
                 runtime.Step(FrameTime);
             }

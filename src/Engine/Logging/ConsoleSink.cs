@@ -14,6 +14,8 @@ public sealed class ConsoleSink : ILogSink
             writer.WriteLine(Format(entry));
     }
 
+    public override string ToString() => "standard error";
+
     internal static string Format(in LogEntry entry) => entry.Level switch
     {
         LogLevel.Warning => "[warn]  " + entry.Message,

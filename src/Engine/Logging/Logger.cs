@@ -4,6 +4,10 @@ namespace Engine.Logging;
 /// Fans every line out to its sinks. Lines may arrive from any thread (an HTTP continuation, a
 /// crash handler), so the sink list is copied on write and each sink guards itself.
 /// </summary>
+/// <remarks>
+/// Logging must never end the game: a sink that throws (a log file on a full disk, a closed
+/// standard error) is dropped, and the sinks that still work are told so once.
+/// </remarks>
 public sealed class Logger
 {
     private ILogSink[] sinks = [];
@@ -24,8 +28,22 @@ public sealed class Logger
     public void Write(LogLevel level, string message, object? context = null)
     {
         var entry = new LogEntry(level, message, context);
+        bool dropped = false;
         foreach (var sink in sinks)
-            sink.Write(entry);
+        {
+            // The report of a drop may have dropped a later sink of this round too.
+            if (dropped && Array.IndexOf(sinks, sink) < 0)
+                continue;
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception e)
+            {
+                Drop(sink, e);
+                dropped = true;
+            }
+        }
     }
 
     public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
@@ -37,4 +55,17 @@ public sealed class Logger
     /// <summary>The log of unhandled errors: an exception that escaped a hook, a routine or a task.</summary>
     public void Exception(Exception exception, object? context = null) =>
         Write(LogLevel.Error, exception.ToString(), context);
+
+    private void Drop(ILogSink sink, Exception failure)
+    {
+        lock (gate)
+        {
+            // Another thread may have dropped it already; only the one that did reports it.
+            if (Array.IndexOf(sinks, sink) < 0)
+                return;
+            sinks = sinks.Where(s => s != sink).ToArray();
+        }
+        // Goes through Write, so a second sink failing here is dropped and reported in turn.
+        Warning($"Log lines to {sink} are dropped from now on: it could not be written ({failure.GetType().Name}: {failure.Message}).");
+    }
 }

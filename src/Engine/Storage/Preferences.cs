@@ -83,10 +83,15 @@ public sealed class Preferences
     }
 
     /// <summary>Writes the store to its file at once.</summary>
-    /// <returns>True when the store is on disk; false when it is kept in memory only (the log says why, once).</returns>
+    /// <returns>
+    /// True when the store is on disk, or has no file to be on; false when it could not be written or is
+    /// kept in memory only (the log says why, once).
+    /// </returns>
     public bool Flush()
     {
-        if (FilePath == null || !IsPersistent)
+        if (FilePath == null)
+            return true;
+        if (!IsPersistent)
             return false;
         var root = new JsonObject();
         foreach (var (key, value) in strings.OrderBy(p => p.Key, StringComparer.Ordinal))

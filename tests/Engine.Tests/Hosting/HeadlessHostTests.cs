@@ -23,6 +23,22 @@ public class HeadlessHostTests
         Assert.Equal(0, rt.ExternalWork.InFlight);
     }
 
+    // A stop signal arrives on another thread while a download hangs; the host must not wait it out.
+    [Fact]
+    public async Task A_quit_ends_the_wait_for_off_thread_work_that_never_ends()
+    {
+        using var rt = new EngineRuntime();
+        var stalled = rt.ExternalWork.Begin();
+        using var quitSoon = new Timer(_ => rt.App.Quit(), null, dueTime: 100, period: Timeout.Infinite);
+
+        var run = Task.Run(() => new HeadlessHost(rt, seconds: 60).Run());
+
+        var ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.True(ended == run, "the host still waits for the stalled work");
+        Assert.Equal(1, rt.ExternalWork.InFlight);
+        stalled.Dispose();
+    }
+
     [Fact]
     public void A_paused_game_still_ends_after_its_seconds()
     {

@@ -13,6 +13,9 @@ public sealed class CommandLineTests
         { ["--seconds", "-2"], "positive number" },
         { ["--seconds", "soon"], "positive number" },
         { ["--seconds", "NaN"], "positive number" },
+        { ["--seconds", "1e309"], "positive number" },
+        { ["--headless", "--seconds", "1e12"], "--seconds is at most 86400 (one day of game time) (got '1e12')" },
+        { ["--headless", "--seconds", "86400.5"], "--seconds is at most 86400" },
         { ["--seconds", "1", "--seconds", "2"], "'--seconds'" },
         { ["--screenshot", "shot.bmp"], ".png" },
         { ["--release", "--scene", "StartScene"], "only available in development builds" },
@@ -42,6 +45,21 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(expectedError, run.StandardError);
         Assert.Contains("--headless", run.StandardError[run.StandardError.IndexOf(expectedError, StringComparison.Ordinal)..]);
+    }
+
+    // An unknown scene is only looked for once the options passed: its error shows the seconds were taken.
+    [Theory]
+    [InlineData("86400")]
+    [InlineData("8.64e4")]
+    public void Seconds_up_to_one_day_are_accepted(string seconds)
+    {
+        using var temp = new TempFolder();
+
+        var run = DesktopExe.Run(["--headless", "--seconds", seconds, "--dev", "--scene", "NoSuchScene", "--data-dir", temp.Path]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("There is no scene 'NoSuchScene'", run.StandardError);
+        Assert.DoesNotContain("--seconds", run.StandardError[..run.StandardError.IndexOf("There is no scene", StringComparison.Ordinal)]);
     }
 
     [Fact]
