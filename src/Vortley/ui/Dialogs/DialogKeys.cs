@@ -56,13 +56,19 @@ public class DialogKeys : Component, IUpdate
     {
         if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)
             || input.GetPadDown(PadButton.DpadDown) || input.GetPadDown(PadButton.DpadRight))
+        {
             focus.Move(1);
+        }
         else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)
             || input.GetPadDown(PadButton.DpadUp) || input.GetPadDown(PadButton.DpadLeft))
+        {
             focus.Move(-1);
+        }
         else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)
             || input.GamepadActionPressed)
+        {
             focus.Submit();
+        }
     }
 
     private DialogBase? TopOpenDialog()
