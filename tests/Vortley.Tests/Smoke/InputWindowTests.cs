@@ -16,7 +16,8 @@ public sealed class InputWindowTests
         Assert.True(OperatingSystem.IsLinux(), "The pointer is simulated with xdotool, an X11 tool.");
         using var temp = new TempFolder();
         using var exe = DesktopExe.Start(["--dev", "--seconds", "90", "--data-dir", temp.Path]);
-        exe.WaitForLine(l => l.Contains("SetLevel: [LevelData id=1 ", StringComparison.Ordinal));
+        // The hint shows once the figure has landed and the HUD takes clicks.
+        exe.WaitForLine(l => l.Contains("SHOW: True", StringComparison.Ordinal));
         var window = XdoTool.Run("search", "--sync", "--pid", exe.ProcessId.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XdoTool.Run("windowraise", window);
