@@ -107,6 +107,10 @@ public sealed class DesktopHost
                 ScreenshotSaved = SaveScreenshot(options.ScreenshotPath);
             if (options.ScreenshotFolder != null && runtime.Input.GetKeyDown(Engine.Input.Key.F12))
                 SaveNumberedScreenshot(options.ScreenshotFolder);
+            // The buffer swap can hold the thread for most of a frame (a software renderer draws
+            // there): the devices are polled just before it as well as after it.
+            Rlgl.DrawRenderBatchActive();
+            input.PollBetweenFrames();
             EndDrawing();
             input.CollectEdges();
             if (last)
