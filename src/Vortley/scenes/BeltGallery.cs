@@ -58,6 +58,7 @@ public sealed class BeltGallery : Component
             level.ObstaclePrepopulate = 0;
             level.ObstacleRate = new Utils.Range(0);
         }
+        shot?.Prepare?.Invoke(model.Settings);
         controller.LoadScene(Controller.GAME_SCENE);
 
         while (GameController.Instance == null || GameController.Model.State != GameState.READY_TO_START)
@@ -110,6 +111,9 @@ public sealed class BeltGallery : Component
         }
         return prop;
     }
+
+    /// <summary>The player's figure of the running level.</summary>
+    public Character Figure => (Character)GameController.Game!.Character!;
 
     /// <summary>Every star at once: the run is won and what is on the belt bursts.</summary>
     public static void Win() => GameController.Game?.CollectPoint(all: true);

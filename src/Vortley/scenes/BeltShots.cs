@@ -3,8 +3,11 @@ using System.Numerics;
 
 namespace Velmora.Vortley;
 
-/// <summary>One moment the belt gallery stages: its script and the second of the run it is held at.</summary>
-public sealed record BeltShot(string Name, float HoldAt, Func<BeltGallery, IEnumerator> Script);
+/// <summary>
+/// One moment the belt gallery stages: its script, the second of the run it is held at and what it
+/// sets in the settings before the level loads (the figure binds its rules when it is made).
+/// </summary>
+public sealed record BeltShot(string Name, float HoldAt, Func<BeltGallery, IEnumerator> Script, Action<Settings>? Prepare = null);
 
 /// <summary>
 /// The belt gallery's moments. Times are seconds of the run; the camera looks out along the belt
@@ -27,7 +30,13 @@ public static class BeltShots
     /// <summary>The level won: everything on the belt bursts, the people in their own colours.</summary>
     public static readonly BeltShot Win = new("win", 2.3f, Burst);
 
-    public static readonly BeltShot[] All = [Riding, Limp, Pile, GetUp, Win];
+    /// <summary>The character knocked down by a crate and crawling, the double-tap prompt over it.</summary>
+    public static readonly BeltShot Knocked = new("knocked", KnockAt + 1.9f, KnockDown,
+        s => s.controlStandUp = Settings.ControlStandUp.ON_DOUBLE_TAP);
+
+    public static readonly BeltShot[] All = [Riding, Limp, Pile, GetUp, Win, Knocked];
+
+    private const float KnockAt = 0.3f;
 
     public static BeltShot? Find(string name) => All.FirstOrDefault(s => s.Name.Equals(name, StringComparison.OrdinalIgnoreCase));
 
@@ -76,6 +85,18 @@ public static class BeltShots
         yield return g.At(0.4f);
         tourist.Hit();
         stroller.Hit();
+    }
+
+    private static IEnumerator KnockDown(BeltGallery g)
+    {
+        g.Person("tourist", 2.6f, -14.5f);
+        // A step aside first, out from under the level's first star, so the fallen figure shows.
+        var body = g.Figure.Body;
+        body.Position += new Vector3(-1.8f, 0, 0);
+        yield return g.At(KnockAt);
+        // Thrown across the belt at the figure's side, hard enough to knock a walker over.
+        var at = body.Position;
+        g.Prop("crate", at + new Vector3(-1.6f, 0.7f, -0.3f), new Vector3(7f, 0, 1f));
     }
 
     private static IEnumerator Burst(BeltGallery g)

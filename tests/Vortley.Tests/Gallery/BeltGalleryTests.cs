@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine;
 using Engine.Animation;
 using Engine.Logging;
+using Engine.UI;
+using Velmora.GameCore;
 using Velmora.Utils;
 using Velmora.Vortley;
 
@@ -15,7 +18,7 @@ public sealed class BeltGalleryTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
-    private BeltGallery Hold(string? shot, string? hold = null)
+    private BeltGallery Hold(string? shot, string? hold = null, Vector2? window = null)
     {
         game = new GameHarness(development: true, seed: 11, environment: name => name switch
         {
@@ -23,6 +26,8 @@ public sealed class BeltGalleryTests : IDisposable
             BeltGalleryScene.HoldVariable => hold,
             _ => null,
         });
+        if (window is { } size)
+            game.Runtime.ScreenSize = size;
         game.Runtime.Scenes.LoadSceneNow(BeltGalleryScene.Name);
         var gallery = game.Runtime.FindFirstObjectByType<BeltGallery>()!;
         Assert.True(game.StepUntil(() => gallery.Held, 15), "the frame was never held");
@@ -100,6 +105,35 @@ public sealed class BeltGalleryTests : IDisposable
         Assert.Contains(gallery.People, p => p.IsPooled || !p.Skin!.Visible);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(432, 960)]
+    public void Knocked_down_by_a_crate_the_figure_crawls_with_the_prompt_over_it_and_under_the_hud(int width, int height)
+    {
+        var gallery = Hold("knocked", window: new Vector2(width, height));
+
+        var figure = gallery.Figure;
+        Assert.Equal(Velmora.Vortley.Character.PlayerState.CRAWLING, figure.State);
+        Assert.IsType<Obstacle>(figure.KnockedDownBy);
+        Assert.Equal(Settings.ControlStandUp.ON_DOUBLE_TAP, game!.Model.Settings.controlStandUp);
+        var prompt = GameController.UI.getUpPrompt!;
+        Assert.Equal(1f, prompt.canvasGroup.Alpha);
+
+        var plate = UiSpace.RectToScreen((RectTransform)prompt.Transform);
+        var head = GameController.Instance!.Camera.WorldToScreenPoint(figure.Transform.Position + new Vector3(0, 1f, 0));
+        float hudBottom = Math.Max(Bottom(GameController.UI.sliderPoints.Transform), Bottom(GameController.UI.pointsTarget.Transform));
+        // Close over the figure, where the eye already is, not up the belt towards the HUD.
+        Assert.InRange(plate.Y + plate.Height, head.Y - 100, head.Y - 10);
+        Assert.True(plate.Y > hudBottom, $"the prompt's top at {plate.Y} px is among the HUD, which ends at {hudBottom} px");
+        Assert.InRange(plate.X, 0, width - plate.Width);
+    }
+
+    private static float Bottom(Transform transform)
+    {
+        var rect = UiSpace.RectToScreen((RectTransform)transform);
+        return rect.Y + rect.Height;
+    }
+
     [Fact]
     public void A_hold_of_none_plays_on_and_an_unknown_shot_stages_nothing()
     {
@@ -115,6 +149,6 @@ public sealed class BeltGalleryTests : IDisposable
 
         Assert.False(gallery.Held);
         Assert.Empty(gallery.People);
-        Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.Contains("'dance'") && m.Contains("riding, limp, pile, getup, win"));
+        Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.Contains("'dance'") && m.Contains("riding, limp, pile, getup, win, knocked"));
     }
 }
