@@ -111,7 +111,7 @@ public sealed class Preferences
         {
             // A full disk or a read-only folder fails every save alike: one line until a save gets through.
             if (!saveFailureReported)
-                log.Warning($"Preferences could not be saved to {FilePath}: {e.Message}. Progress is kept in memory only until a save succeeds.");
+                log.Warning($"Preferences could not be saved to {FilePath}: {e.Message.TrimEnd('.')}. Progress is kept in memory only until a save succeeds.");
             saveFailureReported = true;
             return false;
         }
