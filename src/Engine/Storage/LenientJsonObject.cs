@@ -73,13 +73,19 @@ public sealed class LenientJsonObject
 
     private void Take(LenientJsonObject other)
     {
-        foreach (var (k, v) in other.Strings)
-            Strings[k] = v;
-        foreach (var (k, v) in other.Ints)
-            Ints[k] = v;
-        foreach (var (k, v) in other.Others)
-            Others[k] = v;
+        other.CopyInto(Strings, Ints, Others);
         Problems.AddRange(other.Problems);
+    }
+
+    /// <summary>Writes every member into the given stores, over any value of the same key.</summary>
+    public void CopyInto(Dictionary<string, string> strings, Dictionary<string, int> ints, Dictionary<string, JsonNode?> others)
+    {
+        foreach (var (k, v) in Strings)
+            strings[k] = v;
+        foreach (var (k, v) in Ints)
+            ints[k] = v;
+        foreach (var (k, v) in Others)
+            others[k] = v;
     }
 
     private byte[] Clean(ReadOnlySpan<byte> raw)

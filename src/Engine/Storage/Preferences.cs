@@ -152,13 +152,5 @@ public sealed class Preferences
         }
     }
 
-    private void Take(LenientJsonObject content)
-    {
-        foreach (var (key, value) in content.Strings)
-            strings[key] = value;
-        foreach (var (key, value) in content.Ints)
-            ints[key] = value;
-        foreach (var (key, value) in content.Others)
-            others[key] = value;
-    }
+    private void Take(LenientJsonObject content) => content.CopyInto(strings, ints, others);
 }
