@@ -95,7 +95,7 @@ public sealed class RaylibInput : IInputSource
         snapshot.PointerDown = IsMouseButtonDown(MouseButton.Left);
         // Both usually see the same click, often a frame apart: it counts once.
         int watched = pointerWatcher?.TakePresses() ?? 0;
-        snapshot.PointerPresses = mergedPointerPresses.Take(pointerPresses, watched, GetTime());
+        snapshot.PointerPresses = mergedPointerPresses.Take(pointerPresses, watched);
         pointerPresses = 0;
 
         foreach (var (key, native) in KeyMap)

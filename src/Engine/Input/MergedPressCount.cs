@@ -9,32 +9,32 @@ namespace Engine.Input;
 public sealed class MergedPressCount
 {
     /// <summary>
-    /// After this long without a press from either source both totals are level again: a press one
-    /// source missed must not leave it behind for good, where its next press alone would be swallowed.
+    /// A lead left unmatched this many frames was missed by the other source, not merely seen later:
+    /// the totals are levelled, or the lagging source's next press alone would be swallowed.
     /// </summary>
-    public const double QuietSeconds = 0.25;
+    public const int FramesToMatch = 3;
 
     private long firstTotal;
     private long secondTotal;
     private long passedOn;
-    private double lastPressAt = double.NegativeInfinity;
+    private int unmatchedFrames;
 
-    /// <summary>The presses to hand on for this frame, given what each source counted since the last call.</summary>
-    /// <param name="now">Wall time in seconds, increasing; game time would stop on a pause.</param>
-    public int Take(int fromFirst, int fromSecond, double now)
+    /// <summary>The presses to hand on for this frame, given what each source counted since the last call. Once per frame.</summary>
+    public int Take(int fromFirst, int fromSecond)
     {
-        if (fromFirst <= 0 && fromSecond <= 0)
-        {
-            if (now - lastPressAt > QuietSeconds)
-                firstTotal = secondTotal = passedOn;
-            return 0;
-        }
-        lastPressAt = now;
+        if (firstTotal != secondTotal && ++unmatchedFrames > FramesToMatch)
+            firstTotal = secondTotal = passedOn;
+        long leadBefore = Math.Sign(firstTotal - secondTotal);
         firstTotal += Math.Max(fromFirst, 0);
         secondTotal += Math.Max(fromSecond, 0);
-        long lead = Math.Max(firstTotal, secondTotal);
-        int fresh = (int)(lead - passedOn);
-        passedOn = lead;
+        // A new lead (or a lead changing hands) starts its own wait for the other source.
+        long lead = Math.Sign(firstTotal - secondTotal);
+        if (lead != 0 && lead != leadBefore)
+            unmatchedFrames = 0;
+
+        long total = Math.Max(firstTotal, secondTotal);
+        int fresh = (int)(total - passedOn);
+        passedOn = total;
         return fresh;
     }
 }
