@@ -44,7 +44,7 @@ internal static unsafe class X11GameWindow
 
     private static void Search(IntPtr display, nuint window, nuint pidAtom, int processId, int depth, ref nuint best)
     {
-        if (OwnerProcess(display, window, pidAtom) == processId && SizeOf(display, window) is (> 1, > 1))
+        if (OwnerProcess(display, window, pidAtom) == processId && SizeOf(display, window) is ( > 1, > 1))
         {
             best = window;
             return;
