@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Raylib.Audio;
+using Engine.Raylib.X11;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -55,7 +56,8 @@ public sealed class DesktopHost
         var renderer = new RaylibRenderer(runtime.Log);
         renderer.Preload();
         runtime.Renderer = renderer;
-        input = new RaylibInput();
+        var pointerWatcher = X11PointerWatcher.TryStart(runtime.Log);
+        input = new RaylibInput(pointerWatcher);
         runtime.Input.Source = input;
         // Without a device raylib's own failure line would be a second warning; ours says it once.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -76,6 +78,7 @@ public sealed class DesktopHost
             runtime.Audio = silentAudio;
             audio?.Dispose();
             renderer.Dispose();
+            pointerWatcher?.Dispose();
             CloseWindow();
         }
     }

@@ -1,4 +1,5 @@
 using Engine.Input;
+using Engine.Raylib.X11;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -6,7 +7,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The desktop's devices as the engine sees them: the mouse is the one finger. Presses are counted
-/// after every event poll, so one that ends before the next frame is still handed over.
+/// after every event poll, so one that ends before the next frame is still handed over; a pointer
+/// watcher, where there is one, adds the clicks that began and ended while no poll could run.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -46,7 +48,14 @@ public sealed class RaylibInput : IInputSource
 
     private readonly int[] keyPresses = new int[(int)Key.Count];
     private readonly int[] padPresses = new int[(int)PadButton.Count];
+    private readonly X11PointerWatcher? pointerWatcher;
+    private readonly MergedPressCount mergedPointerPresses = new();
     private int pointerPresses;
+
+    public RaylibInput(X11PointerWatcher? pointerWatcher = null)
+    {
+        this.pointerWatcher = pointerWatcher;
+    }
 
     /// <summary>
     /// Counts the presses raylib saw in its last event poll. Called once after every poll: raylib keeps
@@ -84,7 +93,9 @@ public sealed class RaylibInput : IInputSource
     {
         snapshot.PointerPosition = GetMousePosition();
         snapshot.PointerDown = IsMouseButtonDown(MouseButton.Left);
-        snapshot.PointerPresses = pointerPresses;
+        // Both usually see the same click, often a frame apart: it counts once.
+        int watched = pointerWatcher?.TakePresses() ?? 0;
+        snapshot.PointerPresses = mergedPointerPresses.Take(pointerPresses, watched);
         pointerPresses = 0;
 
         foreach (var (key, native) in KeyMap)
