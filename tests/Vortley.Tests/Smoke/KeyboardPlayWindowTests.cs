@@ -91,7 +91,11 @@ public sealed class KeyboardPlayWindowTests
         {
             Assert.True(play.Elapsed.TotalSeconds < 45, $"Level 1 was not won by the keys within 45 s.\n{camera.Log}\n{string.Join("\n", exe.Lines)}");
             Assert.False(Seen(exe, "#GameEnd# END GAME: LOSE"), $"The figure was lost on the way.\n{camera.Log}");
+            // Stars hang only once the run has started; before that the hint's ring is the one on screen.
+            bool running = Seen(exe, "Game Start");
             var (figure, ring) = camera.Look();
+            if (!running)
+                ring = null;
             if (figure is { } f && ring is { } r)
             {
                 float dx = r.X - f.X, dy = r.Y - f.Bottom;
@@ -106,7 +110,7 @@ public sealed class KeyboardPlayWindowTests
                 keys.Hold("Right", false);
                 keys.Hold("Left", false);
                 keys.Hold("Down", false);
-                keys.Hold("Up", figure != null && !Seen(exe, "Game Start"));
+                keys.Hold("Up", figure != null && !running);
             }
             // A prop may knock the figure down: Space gets it up, and does nothing while it walks.
             if (++shots % 8 == 0)
@@ -162,8 +166,9 @@ public sealed class KeyboardPlayWindowTests
             string file = Shoot();
             var shot = PngImage.Load(file);
             var figure = ColourBlobs.Find(shot, IsFigureYellow, minPixels: 150).FirstOrDefault(b => b.Y > HudBottom);
-            // The ring is flat and wide; the rope, of a near colour, is a tall thin line.
-            var ring = ColourBlobs.Find(shot, IsMarkerRing, minPixels: 40).FirstOrDefault(b => b.Y > HudBottom && b.Pixels >= 6 * (b.Bottom - b.Top + 1));
+            // The ring is flat and wide (a thousand pixels and more near the figure); the rope, of a near
+            // colour, is a tall thin line.
+            var ring = ColourBlobs.Find(shot, IsMarkerRing, minPixels: 300).FirstOrDefault(b => b.Y > HudBottom && b.Pixels >= 6 * (b.Bottom - b.Top + 1));
             log.AppendLine($"{Path.GetFileName(file)}: figure {Describe(figure)}, ring {Describe(ring)}");
             return (figure.Pixels > 0 ? figure : null, ring.Pixels > 0 ? ring : null);
         }
