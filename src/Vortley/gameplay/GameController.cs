@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Audio;
@@ -85,7 +86,7 @@ public class GameController : ControllerLocal
         model = GetComponentInChildren<GameModel>()!;
         haptic = GetComponent<GameHapticManager>()!;
         announcePoints = model.ResPoints.DispatchChange;
-        endOfLevel = new EndOfLevel(model, dialogView, PlayWinJingle, OnEndDialog.Invoke);
+        endOfLevel = new EndOfLevel(model, dialogView, PlayWinJingle, AskForEndDialog);
     }
 
     // A controller left over from an unloaded scene must not answer for the next one.
@@ -127,7 +128,7 @@ public class GameController : ControllerLocal
         model.State = GameState.INITIALIZING;
         model.SetPaused(true);
         game?.Init(OnGameInited);
-        goalText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Collect {0} stars", data.Def.Score);
+        goalText = string.Format(CultureInfo.InvariantCulture, "Collect {0} stars", data.Def.Score);
         OnLevelReady.Invoke(model.CurrentLevel!);
     }
 
@@ -167,8 +168,10 @@ public class GameController : ControllerLocal
     {
         var points = model.ResPoints;
         points.AddAmount(1, false);
+        int score = model.CurrentLevel!.Def.Score;
+        D.Log(string.Format(CultureInfo.InvariantCulture, "Star {0}/{1}", points.AmountInt, score));
         OnStarScored.Invoke(sourceWorld, announcePoints);
-        if (points.AmountInt >= model.CurrentLevel!.Def.Score)
+        if (points.AmountInt >= score)
             GameOutroStarted(GameEndResult.WIN);
     }
 
@@ -179,6 +182,8 @@ public class GameController : ControllerLocal
         if (model.State != GameState.RUNNING)
             return;
         endResult = result;
+        if (result == GameEndResult.WIN)
+            D.Log("Level won: " + model.CurrentLevel);
         ChangeState(GameState.OUTRO);
     }
 
@@ -213,6 +218,12 @@ public class GameController : ControllerLocal
         yield return endOfLevel.Follow(endResult);
         _coEndGame = null;
         endResult = GameEndResult.NONE;
+    }
+
+    private void AskForEndDialog(GameEndResult result)
+    {
+        D.Log("#GameEnd# end dialog: " + result);
+        OnEndDialog.Invoke(result);
     }
 
     private void PlayWinJingle() => Controller.Sound?.PlayOneShot(clipWin, 1);
