@@ -67,19 +67,9 @@ internal sealed class FontCache : IDisposable
 
     private byte[]? ReadFace(string face)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, InterFontFile.AssemblyFileName);
-        byte[]? ttf;
-        try
-        {
-            ttf = InterFontFile.TryRead(path, face);
-        }
-        catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException or EndOfStreamException)
-        {
-            log.Warning($"Could not read the Inter {face} font from {path}: {e.Message}");
-            ttf = null;
-        }
+        var ttf = InterFontFile.TryRead(face);
         if (ttf == null)
-            log.Warning($"Inter {face} font not found in {path}; text falls back to the built-in pixel font.");
+            log.Warning($"Inter {face} font is not among {typeof(InterFontFile).Assembly.GetName().Name}'s resources; text falls back to the built-in pixel font.");
         return ttf;
     }
 

@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Globalization;
+using System.Reflection;
 
 namespace Vortley.Desktop;
 
@@ -89,6 +91,23 @@ public sealed class CommandLine
         root.Options.Add(sheetService);
         root.Options.Add(windowSize);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
+        // The stock --version asks the entry assembly, which is a test host when the tests parse.
+        root.Options.OfType<VersionOption>().Single().Action = new PrintVersion();
+    }
+
+    /// <summary>This program's version as the build stamped it (the release number, then the commit).</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
     }
 
     // The subcommands write where the current run writes.
