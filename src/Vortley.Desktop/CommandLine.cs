@@ -36,6 +36,8 @@ public sealed class CommandLine
 
     private readonly Option<bool> release = new("--release") { Description = "Force release behaviour." };
 
+    private readonly Option<bool> verbose = new("--verbose") { Description = "Log debug detail too (development builds always do)." };
+
     private readonly Option<string?> screenshot = new("--screenshot")
     {
         Description = "Save a PNG of the last frame to FILE before exiting (window mode only).",
@@ -85,6 +87,7 @@ public sealed class CommandLine
         root.Options.Add(dataDirectory);
         root.Options.Add(dev);
         root.Options.Add(release);
+        root.Options.Add(verbose);
         root.Options.Add(screenshot);
         root.Options.Add(scene);
         root.Options.Add(level);
@@ -173,7 +176,7 @@ public sealed class CommandLine
             }
         }
 
-        bool isHeadless = Read(headless), forceDev = Read(dev), forceRelease = Read(release);
+        bool isHeadless = Read(headless), forceDev = Read(dev), forceRelease = Read(release), isVerbose = Read(verbose);
         var limit = Read(seconds);
         var dataFolder = Read(dataDirectory);
         var shot = Read(screenshot);
@@ -221,6 +224,7 @@ public sealed class CommandLine
             Seconds = limit,
             DataDirectory = Path.GetFullPath(ResolveDataDirectory(dataFolder)),
             IsDevelopmentBuild = development,
+            Verbose = isVerbose,
             ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
             SceneName = sceneName,
             StartLevel = startLevel,
@@ -241,8 +245,12 @@ public sealed class CommandLine
         return DefaultDataDirectory;
     }
 
-    private static string DefaultDataDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Vortley");
+    /// <summary>
+    /// The per-user folder (XDG_DATA_HOME or ~/.local/share, %LOCALAPPDATA%, ~/Library/Application Support).
+    /// Not verified here: on a fresh account it does not exist yet, and the start creates it with the game's folder.
+    /// </summary>
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Vortley");
 
     public const int MinWindowSide = 100;
     public const int MaxWindowSide = 8192;

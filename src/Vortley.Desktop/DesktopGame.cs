@@ -34,7 +34,8 @@ public static class DesktopGame
             return 1;
         }
 
-        var log = new Logger();
+        // A player's log says what happened; the detail behind it is for development and bug hunts.
+        var log = new Logger { MinimumLevel = options.IsDevelopmentBuild || options.Verbose ? LogLevel.Debug : LogLevel.Info };
         log.AddSink(new ConsoleSink());
         using (OpenLogFile(Path.Combine(options.DataDirectory, LogFileName), log))
         {
@@ -122,13 +123,19 @@ public static class DesktopGame
         }
     }
 
-    /// <summary>The log file, or none when it cannot even be created: the game plays on, logging to the console.</summary>
+    /// <summary>
+    /// The log file, after the last run's is moved aside; or none when it cannot even be created:
+    /// the game plays on, logging to the console.
+    /// </summary>
     private static FileSink? OpenLogFile(string path, Logger log)
     {
+        var notKept = PreviousLogFile.Keep(path);
         try
         {
             var sink = new FileSink(path);
             log.AddSink(sink);
+            if (notKept != null)
+                log.Warning($"The previous log could not be kept as {PreviousLogFile.PathFor(path)} ({notKept}); it is overwritten.");
             return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -12,6 +12,9 @@ public sealed record DesktopOptions
 
     public bool IsDevelopmentBuild { get; init; }
 
+    /// <summary>Debug lines in the log even in a release build (development builds always have them).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Full path of the PNG to write from the last frame (window mode only).</summary>
     public string? ScreenshotPath { get; init; }
 

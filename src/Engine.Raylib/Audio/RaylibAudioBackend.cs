@@ -61,7 +61,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     public static RaylibAudioBackend? TryStart(Logger log)
     {
-        InitAudioDevice();
+        using (AlsaProbeQuiet.Begin())
+            InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
             log.Warning(NoDeviceWarning);

@@ -11,15 +11,8 @@ public sealed class ConsoleSink : ILogSink
     public void Write(in LogEntry entry)
     {
         lock (gate)
-            writer.WriteLine(Format(entry));
+            writer.WriteLine(LogLineFormat.Format(entry));
     }
 
     public override string ToString() => "standard error";
-
-    internal static string Format(in LogEntry entry) => entry.Level switch
-    {
-        LogLevel.Warning => "[warn]  " + entry.Message,
-        LogLevel.Error => "[error] " + entry.Message,
-        _ => "[info]  " + entry.Message,
-    };
 }

@@ -35,7 +35,7 @@ public sealed class FileSink : ILogSink, IDisposable
                 return;
             try
             {
-                writer.WriteLine(ConsoleSink.Format(entry));
+                writer.WriteLine(LogLineFormat.Format(entry));
             }
             catch
             {

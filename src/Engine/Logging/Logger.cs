@@ -8,10 +8,17 @@ namespace Engine.Logging;
 /// Logging must never end the game: a sink that throws (a log file on a full disk, a closed
 /// standard error) is dropped, and the sinks that still work are told so once.
 /// </remarks>
-public sealed class Logger
+/// <param name="time">Stamps each line; tests pass a clock of their own.</param>
+public sealed class Logger(TimeProvider? time = null)
 {
+    private readonly TimeProvider time = time ?? TimeProvider.System;
     private ILogSink[] sinks = [];
     private readonly object gate = new();
+
+    /// <summary>Lines below this level are not written. Everything passes by default; a release build raises it to <see cref="LogLevel.Info"/>.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
     public void AddSink(ILogSink sink)
     {
@@ -27,7 +34,9 @@ public sealed class Logger
 
     public void Write(LogLevel level, string message, object? context = null)
     {
-        var entry = new LogEntry(level, message, context);
+        if (!IsEnabled(level))
+            return;
+        var entry = new LogEntry(level, message, context, time.GetLocalNow().DateTime);
         bool dropped = false;
         foreach (var sink in sinks)
         {
@@ -45,6 +54,8 @@ public sealed class Logger
             }
         }
     }
+
+    public void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
 
     public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 

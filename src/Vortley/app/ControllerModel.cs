@@ -78,9 +78,9 @@ public class ControllerModel : BaseBehaviour
             overrides.Add(testGroup);
         Settings.Parse(settingsTSV, CONTROL_GROUP, overrides);
 
-        D.Log("Download Sheets Levels:" + Settings.sheetLevels);
-        D.Log("Download Sheets Obstacles:" + Settings.sheetObstacles);
-        D.Log("Download Sheets Characters:" + Settings.sheetCharacters);
+        D.LogDebug("Download Sheets Levels:" + Settings.sheetLevels);
+        D.LogDebug("Download Sheets Obstacles:" + Settings.sheetObstacles);
+        D.LogDebug("Download Sheets Characters:" + Settings.sheetCharacters);
 
         var levels = Fetch(Settings.sheetLevels, download).ExecuteAsync();
         var characters = Fetch(Settings.sheetCharacters, download).ExecuteAsync();

@@ -26,6 +26,6 @@ public static class PublisherSdk
         if (IsStarted)
             return;
         IsStarted = true;
-        D.Log("Publisher SDK: no advertising or analytics in this build");
+        D.LogDebug("Publisher SDK: no advertising or analytics in this build");
     }
 }

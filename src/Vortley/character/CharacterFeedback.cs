@@ -43,7 +43,7 @@ internal sealed class CharacterFeedback(Character character)
 
     public void PlayMusic(int id)
     {
-        D.Log("Play music: " + id);
+        D.LogDebug("Play music: " + id);
         var music = character.music;
         if (musicSource == null || music == null || id < 0 || id >= music.Count || !Character.Settings.HasSound)
             return;

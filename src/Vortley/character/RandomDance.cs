@@ -9,7 +9,7 @@ public class RandomDance : IStateMachineEnter
     public void OnStateMachineEnter(Animator animator)
     {
         int dance = animator.Runtime.Random.Next(DanceCount);
-        D.Log("Set Dance Routine: " + dance);
+        D.LogDebug("Set Dance Routine: " + dance);
         animator.SetInteger("RandomDance", dance);
         animator.GetComponentInParent<Character>()?.PlayMusic(dance);
     }

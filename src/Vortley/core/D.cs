@@ -19,11 +19,16 @@ public static class D
             logger = CreateFallback();
     }
 
+    /// <summary>Development detail: left out of a release build's log unless it runs verbose.</summary>
+    public static void LogDebug(object? msg) => logger.Debug(Text(msg));
+
     public static void Log(object? msg) => logger.Info(Text(msg));
 
     public static void LogWarning(object? msg) => logger.Warning(Text(msg));
 
     public static void LogError(object? msg) => logger.Error(Text(msg));
+
+    public static void LogDebug(object mb, object? msg) => logger.Debug(Tagged(mb, msg), mb);
 
     public static void Log(object mb, object? msg) => logger.Info(Tagged(mb, msg), mb);
 

@@ -64,7 +64,7 @@ public sealed class DialogWorld : IDisposable
 
     /// <summary>Warnings and errors; the pools' loading notes are left out.</summary>
     public IEnumerable<(LogLevel, string)> Problems =>
-        Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => (e.Level, e.Message));
+        Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => (e.Level, e.Message));
 
     public float ShadeAlpha => Shade.Color.A;
 

@@ -188,7 +188,7 @@ public sealed class PoolerTests : IDisposable
         }
 
         Assert.Null(made);
-        var expectedLines = expected.Select(m => (m.StartsWith("Load prefab") ? LogLevel.Info : LogLevel.Warning, m));
+        var expectedLines = expected.Select(m => (m.StartsWith("Load prefab") ? LogLevel.Debug : LogLevel.Warning, m));
         Assert.Equal(expectedLines, world.Lines);
     }
 
@@ -224,7 +224,7 @@ public sealed class PoolerTests : IDisposable
         var second = world.SpawnCrate();
         world.Step();
 
-        Assert.Equal(Enumerable.Repeat("Load prefab from Resources: Prefabs/Crate", loads), world.Log.Messages(LogLevel.Info));
+        Assert.Equal(Enumerable.Repeat("Load prefab from Resources: Prefabs/Crate", loads), world.Log.Messages(LogLevel.Debug));
         Assert.Equal(max == 0, first.GameObject.IsDestroyed);
         Assert.Equal("Crate", second.PoolKey);
         // A dropped template is unloaded, not left lying around.

@@ -106,7 +106,7 @@ public sealed class CommandLineTests
         var run = DesktopExe.Run(["--help"]);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--headless", "--seconds", "--data-dir", "--dev", "--release", "--screenshot", "--scene", "--level" })
+        foreach (var option in new[] { "--headless", "--seconds", "--data-dir", "--dev", "--release", "--verbose", "--screenshot", "--scene", "--level" })
             Assert.Contains(option, run.StandardOutput);
     }
 

@@ -19,10 +19,13 @@ public static class DesktopExe
     private static readonly Lazy<string> DllPath = new(Locate);
 
     /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
-    public static ExeResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
+    /// <param name="workingDirectory">The folder the game is started from; null keeps the test's.</param>
+    public static ExeResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60,
+                                string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
+            WorkingDirectory = workingDirectory ?? string.Empty,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,

@@ -257,7 +257,7 @@ public class PoolerPart : Component
             D.LogWarning("Cannot load poolable object from resources: " + resource);
             return null;
         }
-        D.Log("Load prefab from Resources: " + resource);
+        D.LogDebug("Load prefab from Resources: " + resource);
 
         if (loadedTemplates == null || loadedTemplates.IsDestroyed)
         {

@@ -24,7 +24,7 @@ public class Tutorial : Component
 
     public void Show(bool show)
     {
-        D.Log("SHOW: " + (show ? "True" : "False"));
+        D.LogDebug("SHOW: " + (show ? "True" : "False"));
         Runtime.Tweens.Kill(canvasGroup);
         if (show && canvasGroup.Alpha < 1f)
         {
