@@ -55,12 +55,14 @@ public static partial class DisplayCheck
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return $"Only a Wayland display found (DISPLAY is not set) and the window library needs X11 (XWayland): cannot open a window. {Advice}";
-        return ProbeX11(display) switch
-        {
-            X11Probe.NoLibrary => $"The X11 client library ({X11Library}) is not installed: cannot open a window. {Advice}",
-            X11Probe.NoConnection => $"Cannot connect to the X display '{display}' (DISPLAY): cannot open a window. {Advice}",
-            _ => null,
-        };
+        var x11 = ProbeX11(display);
+        if (x11 == X11Probe.NoLibrary)
+            return $"The X11 client library ({X11Library}) is not installed: cannot open a window. {Advice}";
+        if (x11 == X11Probe.NoConnection)
+            return $"Cannot connect to the X display '{display}' (DISPLAY): cannot open a window. {Advice}";
+        if (GlxProbe.SupportsGl33(display) == false)
+            return $"The display '{display}' offers no OpenGL 3.3, which the game draws with: cannot open a window. {Advice}";
+        return null;
     }
 
     private enum X11Probe

@@ -24,6 +24,12 @@ public sealed class WindowFactAttribute : FactAttribute
     public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
+/// <summary>A table of cases that each open, or try to open, a real window; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
+}
+
 /// <summary>A test about how the game finds (or misses) a display server on Linux.</summary>
 public sealed class LinuxTheoryAttribute : TheoryAttribute
 {
