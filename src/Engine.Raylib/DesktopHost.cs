@@ -110,6 +110,8 @@ public sealed class DesktopHost
                 ScreenshotSaved = SaveScreenshot(options.ScreenshotPath);
             if (options.ScreenshotFolder != null && runtime.Input.GetKeyDown(Engine.Input.Key.F12))
                 SaveNumberedScreenshot(options.ScreenshotFolder);
+            if (IsFullscreenToggle(runtime.Input))
+                ToggleFullscreen(runtime);
             // The buffer swap can hold the thread for most of a frame (a software renderer draws
             // there): the devices are polled just before it as well as after it.
             Rlgl.DrawRenderBatchActive();
@@ -120,6 +122,22 @@ public sealed class DesktopHost
                 return;
             WaitForNextFrame();
         }
+    }
+
+    /// <summary>F11, or Alt+Enter, as desktop games have it.</summary>
+    private static bool IsFullscreenToggle(Engine.Input.InputState keys) =>
+        keys.GetKeyDown(Engine.Input.Key.F11) ||
+        keys.GetKeyDown(Engine.Input.Key.Enter) && (IsDownOrTapped(keys, Engine.Input.Key.LeftAlt) || IsDownOrTapped(keys, Engine.Input.Key.RightAlt));
+
+    // A quick Alt+Enter can start and end within one frame: the Alt press still counts.
+    private static bool IsDownOrTapped(Engine.Input.InputState keys, Engine.Input.Key key) => keys.GetKey(key) || keys.GetKeyDown(key);
+
+    // Borderless over the whole monitor rather than an exclusive mode: switching is instant and the
+    // window stays one alt-tab away.
+    private static void ToggleFullscreen(EngineRuntime runtime)
+    {
+        ToggleBorderlessWindowed();
+        runtime.Log.Info(IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen: on" : "Fullscreen: off");
     }
 
     /// <summary>

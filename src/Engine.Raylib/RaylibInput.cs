@@ -32,8 +32,11 @@ public sealed class RaylibInput : IInputSource
         (Key.F1, KeyboardKey.F1),
         (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3),
+        (Key.F11, KeyboardKey.F11),
         (Key.F12, KeyboardKey.F12),
         (Key.KeypadEnter, KeyboardKey.KpEnter),
+        (Key.LeftAlt, KeyboardKey.LeftAlt),
+        (Key.RightAlt, KeyboardKey.RightAlt),
     ];
 
     private static readonly (PadButton Button, GamepadButton Native)[] PadMap =

@@ -22,7 +22,10 @@ public enum Key
     F1,
     F2,
     F3,
+    F11,
     F12,
     KeypadEnter,
+    LeftAlt,
+    RightAlt,
     Count,
 }

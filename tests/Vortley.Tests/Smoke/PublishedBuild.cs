@@ -41,6 +41,9 @@ public static class PublishedBuild
             return given;
 
         var folder = Path.Combine(AppContext.BaseDirectory, "published");
+        // A folder left by an earlier or interrupted run would mix its files into this one.
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
         var start = new ProcessStartInfo(DesktopExe.DotnetHost())
         {
             RedirectStandardOutput = true,

@@ -64,12 +64,16 @@ public class DialogKeys : Component, IUpdate
         {
             focus.Move(-1);
         }
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)
+        // Alt+Enter belongs to the window (fullscreen), not to the focused button.
+        else if (input.GetKeyDown(Key.Enter) && !IsAltDown(input) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)
             || input.GamepadActionPressed)
         {
             focus.Submit();
         }
     }
+
+    private static bool IsAltDown(InputState input) =>
+        input.GetKey(Key.LeftAlt) || input.GetKeyDown(Key.LeftAlt) || input.GetKey(Key.RightAlt) || input.GetKeyDown(Key.RightAlt);
 
     private DialogBase? TopOpenDialog()
     {
