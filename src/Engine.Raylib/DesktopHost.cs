@@ -129,8 +129,9 @@ public sealed class DesktopHost
         keys.GetKeyDown(Engine.Input.Key.F11) ||
         keys.GetKeyDown(Engine.Input.Key.Enter) && (IsDownOrTapped(keys, Engine.Input.Key.LeftAlt) || IsDownOrTapped(keys, Engine.Input.Key.RightAlt));
 
-    // A quick Alt+Enter can start and end within one frame: the Alt press still counts.
-    private static bool IsDownOrTapped(Engine.Input.InputState keys, Engine.Input.Key key) => keys.GetKey(key) || keys.GetKeyDown(key);
+    // Down at any moment of this frame: a quick Alt+Enter can press or let go of Alt in the same frame as Enter.
+    private static bool IsDownOrTapped(Engine.Input.InputState keys, Engine.Input.Key key) =>
+        keys.GetKey(key) || keys.GetKeyDown(key) || keys.GetKeyUp(key);
 
     // Borderless over the whole monitor rather than an exclusive mode: switching is instant and the
     // window stays one alt-tab away.

@@ -17,20 +17,25 @@ public sealed class FullscreenWindowTests
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         var screen = Size(XdoTool.Run("getdisplaygeometry"));
         Assert.Equal((540, 960), Geometry(window));
-        // Keys go to the window under the pointer.
-        XdoTool.Run("mousemove", "--window", window, "270", "300");
-
-        XdoTool.Run("key", "F11");
+        Press(window, "F11");
         exe.WaitForLine(l => Count(exe, "Fullscreen: on") == 1, timeoutSeconds: 10);
         Assert.True(WaitFor(() => Geometry(window) == screen), $"fullscreen is {Geometry(window)}, the screen {screen}");
 
-        XdoTool.Run("key", "F11");
+        Press(window, "F11");
         exe.WaitForLine(l => Count(exe, "Fullscreen: off") == 1, timeoutSeconds: 10);
         Assert.True(WaitFor(() => Geometry(window) == (540, 960)), $"back at {Geometry(window)}");
 
-        XdoTool.Run("key", "alt+Return");
+        Press(window, "alt+Return");
         exe.WaitForLine(l => Count(exe, "Fullscreen: on") == 2, timeoutSeconds: 10);
         Assert.True(WaitFor(() => Geometry(window) == screen), $"fullscreen is {Geometry(window)}, the screen {screen}");
+    }
+
+    // Keys go to the window under the pointer, and the window moves between the two modes.
+    private static void Press(string window, string keys)
+    {
+        XdoTool.Run("mousemove", "--window", window, "100", "100");
+        Thread.Sleep(200);
+        XdoTool.Run("key", keys);
     }
 
     private static (int, int) Geometry(string window)

@@ -72,8 +72,10 @@ public class DialogKeys : Component, IUpdate
         }
     }
 
-    private static bool IsAltDown(InputState input) =>
-        input.GetKey(Key.LeftAlt) || input.GetKeyDown(Key.LeftAlt) || input.GetKey(Key.RightAlt) || input.GetKeyDown(Key.RightAlt);
+    // Down at any moment of this frame, as the window's own Alt+Enter reads it.
+    private static bool IsAltDown(InputState input) => IsDownThisFrame(input, Key.LeftAlt) || IsDownThisFrame(input, Key.RightAlt);
+
+    private static bool IsDownThisFrame(InputState input, Key key) => input.GetKey(key) || input.GetKeyDown(key) || input.GetKeyUp(key);
 
     private DialogBase? TopOpenDialog()
     {
