@@ -155,15 +155,14 @@ public sealed class KeyboardPlayWindowTests
     /// <summary>Takes the game's F12 screenshots and finds the figure and the star's ring on the belt in each.</summary>
     private sealed class Camera(RunningExe exe)
     {
-        private const string SavedPrefix = "Screenshot saved to ";
+        private readonly F12Shots shots = new(exe, () => Tap("F12"));
         private readonly StringBuilder log = new();
-        private int linesSeen;
 
         public string Log => log.ToString();
 
         public (Blob? Figure, Blob? Ring) Look()
         {
-            string file = Shoot();
+            string file = shots.Shoot();
             var shot = PngImage.Load(file);
             var figure = ColourBlobs.Find(shot, IsFigureYellow, minPixels: 150).FirstOrDefault(b => b.Y > HudBottom);
             // The ring is flat and wide (a thousand pixels and more near the figure); the rope, of a near
@@ -182,30 +181,5 @@ public sealed class KeyboardPlayWindowTests
         private static bool IsMarkerRing(byte r, byte g, byte b) => r >= 245 && Math.Abs(g - 0xF6) <= 8 && Math.Abs(b - 0xD0) <= 10;
 
         /// <summary>Presses F12 and returns the picture the game says it saved; presses again if a key went astray.</summary>
-        private string Shoot()
-        {
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                Tap("F12");
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed.TotalSeconds < 3)
-                {
-                    var lines = exe.Lines;
-                    string? saved = null;
-                    for (int i = linesSeen; i < lines.Count; i++)
-                    {
-                        int at = lines[i].IndexOf(SavedPrefix, StringComparison.Ordinal);
-                        if (at >= 0)
-                            saved = lines[i][(at + SavedPrefix.Length)..].Trim();
-                    }
-                    linesSeen = lines.Count;
-                    if (saved != null)
-                        return saved;
-                    Thread.Sleep(20);
-                }
-            }
-            Assert.Fail("F12 saved no screenshot:\n" + string.Join("\n", exe.Lines));
-            return string.Empty;
-        }
     }
 }

@@ -91,8 +91,13 @@ public sealed class SteeringWindowTests
     /// <summary>Takes screenshots through the game's F12 key (sent to the window under the pointer) and follows the figure from one to the next.</summary>
     private sealed class Camera(RunningExe exe)
     {
-        private const string SavedPrefix = "Screenshot saved to ";
-        private int linesSeen;
+        // Held across frames: a press and release inside one frame would go unseen.
+        private readonly F12Shots shots = new(exe, () =>
+        {
+            XdoTool.Run("keydown", "F12");
+            Thread.Sleep(60);
+            XdoTool.Run("keyup", "F12");
+        });
         private readonly StringBuilder log = new();
 
         public string Log => log.ToString();
@@ -110,7 +115,7 @@ public sealed class SteeringWindowTests
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < seconds)
             {
-                var shot = Shoot();
+                var shot = shots.Shoot();
                 var blobs = ColourBlobs.Find(PngImage.Load(shot), IsFigureYellow, minPixels: 150);
                 var figure = Pick(blobs, follow ? last : null);
                 log.AppendLine($"{clock.Elapsed.TotalSeconds:0.00} s {Path.GetFileName(shot)}: {figure?.ToString() ?? "not seen"} of {blobs.Count}");
@@ -147,36 +152,6 @@ public sealed class SteeringWindowTests
                     (best, bestDistance) = (b, distance);
             }
             return best;
-        }
-
-        /// <summary>Presses F12 and returns the file the game says it saved; presses again if a key went astray.</summary>
-        private string Shoot()
-        {
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                // Held across frames: a press and release inside one frame would go unseen.
-                XdoTool.Run("keydown", "F12");
-                Thread.Sleep(60);
-                XdoTool.Run("keyup", "F12");
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed.TotalSeconds < 3)
-                {
-                    var lines = exe.Lines;
-                    string? saved = null;
-                    for (int i = linesSeen; i < lines.Count; i++)
-                    {
-                        int at = lines[i].IndexOf(SavedPrefix, StringComparison.Ordinal);
-                        if (at >= 0)
-                            saved = lines[i][(at + SavedPrefix.Length)..].Trim();
-                    }
-                    linesSeen = lines.Count;
-                    if (saved != null)
-                        return saved;
-                    Thread.Sleep(20);
-                }
-            }
-            Assert.Fail("F12 saved no screenshot:\n" + string.Join("\n", exe.Lines));
-            return string.Empty;
         }
     }
 }
