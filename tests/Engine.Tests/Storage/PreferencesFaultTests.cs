@@ -249,7 +249,7 @@ public sealed class PreferencesFaultTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(path));
     }
 
-    [RootFact]
+    [OtherUserFact]
     public void A_file_the_player_may_not_read_is_never_replaced()
     {
         File.WriteAllText(StorePath, "{" + SaveMember + "}");

@@ -254,5 +254,22 @@ public sealed class AsOtherUserFactAttribute : FactAttribute
             Skip = "Needs root to start a child as user 65534 (root itself ignores file modes).";
         else if (!File.Exists("/usr/bin/setpriv"))
             Skip = "Needs /usr/bin/setpriv to start a child as user 65534.";
+        else if (!OtherUser.CanRead(typeof(AsOtherUserFactAttribute).Assembly.Location))
+            Skip = "User 65534 cannot reach the built program here (a folder above it is closed to others, e.g. a mktemp -d clone).";
+    }
+}
+
+/// <summary>What user 65534 can see, asked of the system rather than guessed from modes.</summary>
+public static class OtherUser
+{
+    public static bool CanRead(string path)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("/usr/bin/setpriv") { UseShellExecute = false };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "test", "-r", path })
+            start.ArgumentList.Add(a);
+        using var probe = System.Diagnostics.Process.Start(start);
+        if (probe == null || !probe.WaitForExit(10_000))
+            return false;
+        return probe.ExitCode == 0;
     }
 }
