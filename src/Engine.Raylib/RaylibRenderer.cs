@@ -41,6 +41,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var camera = runtime.FindFirstObjectByType<Camera>();
         // The window has no use for a see-through clear; screenshots would come out transparent.
         ClearBackground(ToNative((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1f)));
+        if (camera?.SkyColor is EngineColor sky)
+            DrawSky(camera, sky);
         Draw3D(runtime, camera);
         DrawUI(runtime);
         Effects.ParticleDrawer.DrawUi(runtime);
@@ -63,6 +65,25 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         fonts.Metrics(isBold: false);
         fonts.Metrics(isBold: true);
+    }
+
+    // Screen-wide bands behind the world; raylib batches them into one draw.
+    private static void DrawSky(Camera camera, EngineColor zenith)
+    {
+        var horizon = camera.BackgroundColor.WithAlpha(1f);
+        zenith = zenith.WithAlpha(1f);
+        var size = camera.Runtime.ScreenSize;
+        int width = (int)MathF.Ceiling(size.X);
+        float bandHeight = size.Y / SkyGradient.Bands;
+        var top = SkyGradient.AtRow(camera, 0f, horizon, zenith);
+        for (int i = 0; i < SkyGradient.Bands; i++)
+        {
+            float y0 = i * bandHeight;
+            float y1 = (i + 1) * bandHeight;
+            var bottom = SkyGradient.AtRow(camera, y1, horizon, zenith);
+            DrawRectangleGradientV(0, (int)y0, width, (int)MathF.Ceiling(y1) - (int)y0, ToNative(top), ToNative(bottom));
+            top = bottom;
+        }
     }
 
     private void Draw3D(EngineRuntime runtime, Camera? camera)

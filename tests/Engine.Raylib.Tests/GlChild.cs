@@ -129,6 +129,12 @@ internal static class GlChild
                 probes.Add(("blue", SidesBlue));
                 probes.Add(("glass", SidesGlass));
                 break;
+            case "sky":
+                BuildSky(runtime);
+                probes.Add(("zenith", SkyCamera + Elevated(45f) * 100f));
+                probes.Add(("horizon", SkyCamera + Elevated(1f) * 100f));
+                probes.Add(("floor", new Vector3(0, 0, 8f)));
+                break;
             default:
                 Console.WriteLine("unknown-scene=" + scene);
                 return 2;
@@ -217,6 +223,32 @@ internal static class GlChild
             r.Mesh = mesh;
             r.Material = material;
         }
+    }
+
+    public static readonly Vector3 SkyCamera = new(0, 2, 0);
+    public static readonly Color SkyHorizon = Color.FromHex("#F7A8C4");
+    public static readonly Color SkyZenith = Color.FromHex("#3D8BFF");
+
+    private static Vector3 Elevated(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        return new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+    }
+
+    /// <summary>A camera tilted 20 degrees up over a grey floor, under a sky from pink to blue.</summary>
+    private static void BuildSky(EngineRuntime rt)
+    {
+        var camera = rt.CreateObject("Camera");
+        camera.Transform.Position = SkyCamera;
+        camera.Transform.Rotation = CameraMath.LookRotation(Elevated(20f));
+        var cam = camera.AddComponent<Camera>();
+        cam.BackgroundColor = SkyHorizon;
+        cam.SkyColor = SkyZenith;
+        var floor = rt.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 40f);
+        var r = floor.AddComponent<MeshRenderer>();
+        r.Mesh = MeshGenerator.Box(new Vector3(80f, 1f, 80f));
+        r.Material = new Material(new Color(0.4f, 0.4f, 0.4f)) { Unlit = true };
     }
 
     /// <summary>A renderer that gets a new mesh every frame, dropping the last: GPU copies must not pile up.</summary>

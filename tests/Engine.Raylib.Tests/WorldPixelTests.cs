@@ -53,6 +53,20 @@ public sealed class WorldPixelTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_sky_blends_from_the_background_at_the_horizon_to_its_colour_high_up_behind_the_world()
+    {
+        var run = GlChild.Run("sky", Path.Combine(folder, "sky.png"), frames: 5);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var zenith = run.Probe("zenith");
+        Assert.True(Distance((zenith.R, zenith.G, zenith.B), Rgb(GlChild.SkyZenith)) < 12, $"High up the sky should be its own colour.\n{run}");
+        var horizon = run.Probe("horizon");
+        Assert.True(Distance((horizon.R, horizon.G, horizon.B), Rgb(GlChild.SkyHorizon)) < 12, $"At the horizon the sky should be the background.\n{run}");
+        var floor = run.Probe("floor");
+        Assert.True(Math.Abs(floor.R - 102) < 6 && Math.Abs(floor.B - 102) < 6, $"The floor should draw over the sky.\n{run}");
+    }
+
+    [DisplayFact]
     public void The_fade_is_measured_from_the_centre_it_is_given()
     {
         var run = GlChild.Run("look-far-centre", Path.Combine(folder, "far-centre.png"), frames: 5);

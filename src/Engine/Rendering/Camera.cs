@@ -11,6 +11,12 @@ public sealed class Camera : Component
 {
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>
+    /// The sky high above the horizon. The background is the horizon's colour and the sky blends from
+    /// it up to this; null keeps the background flat.
+    /// </summary>
+    public Color? SkyColor { get; set; }
+
     /// <summary>Vertical field of view, in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 

@@ -25,6 +25,9 @@ public class Game : Poolable
     /// <summary>The level's background colour; the level's template sets it from its theme.</summary>
     public Color ColorBack;
 
+    /// <summary>The sky above the horizon, which <see cref="ColorBack"/> colours.</summary>
+    public Color ColorSky;
+
     /// <summary>Distance band over which the world fades into <see cref="ColorBack"/>.</summary>
     public Range TransitionBack = new(25f, 55f);
 
@@ -80,7 +83,10 @@ public class Game : Poolable
         settings.SetGlobalVector(RenderSettings.FadeCenterName, Vector4.Zero); // the hole
         var camera = GameController.Instance?.Camera;
         if (camera != null)
+        {
             camera.BackgroundColor = ColorBack;
+            camera.SkyColor = ColorSky;
+        }
 
         OnInited?.Invoke();
     }

@@ -75,6 +75,7 @@ public static class LevelTemplates
         {
             g.pointsHolder = points.Transform;
             g.ColorBack = theme.Back;
+            g.ColorSky = theme.Zenith;
             g.TransitionBack = theme.Transition;
         });
     }

@@ -11,6 +11,9 @@ public sealed class LevelTheme
     public required int Index { get; init; }
     public required string Template { get; init; }
     public required Color Back { get; init; }
+
+    /// <summary>The sky high above; <see cref="Back"/> is its colour at the horizon.</summary>
+    public required Color Zenith { get; init; }
     public Range Transition { get; init; } = new(25f, 55f);
     public required Color Floor { get; init; }
     public required Color FloorPattern { get; init; }
@@ -48,6 +51,7 @@ public static class LevelThemes
         Index = 0,
         Template = "LevelCandy",
         Back = Color.FromHex("#F7A8C4"),
+        Zenith = Color.FromHex("#9CC7F2"),
         Floor = Color.FromHex("#EFB3CA"),
         FloorPattern = Color.FromHex("#E49DB9").WithAlpha(0.6f),
         Belt = Color.FromHex("#1FA39A"),
@@ -70,6 +74,7 @@ public static class LevelThemes
         Index = 1,
         Template = "LevelSunset",
         Back = Color.FromHex("#FF9F68"),
+        Zenith = Color.FromHex("#7457C2"),
         Floor = Color.FromHex("#F5B98E"),
         FloorPattern = Color.FromHex("#F5AE80").WithAlpha(0.6f),
         Belt = Color.FromHex("#5B3A9E"),
@@ -92,6 +97,7 @@ public static class LevelThemes
         Index = 2,
         Template = "LevelNight",
         Back = Color.FromHex("#1A2550"),
+        Zenith = Color.FromHex("#060A1E"),
         Floor = Color.FromHex("#3A4A82"),
         FloorPattern = Color.FromHex("#2E3C6E").WithAlpha(0.7f),
         Belt = Color.FromHex("#12264A"),
