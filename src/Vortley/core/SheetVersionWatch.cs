@@ -71,6 +71,8 @@ public sealed class SheetVersionWatch : IDisposable
             if (unreachable)
                 D.Log("The sheet service answers again");
             unreachable = false;
+            if (Version == null)
+                D.Log("Watching the sheet service for changes (version " + version.ToString(CultureInfo.InvariantCulture) + ")");
             bool moved = Version is long before && before != version;
             Version = version;
             if (moved)
