@@ -110,6 +110,21 @@ public sealed class SheetReloadTests
     }
 
     [Fact]
+    public async Task A_release_build_has_no_reload_and_never_asks_the_service()
+    {
+        await using var sheets = new ServedSheets();
+        using var game = new GameHarness(development: false);
+        game.Runtime.Input.Source = new ScriptedInput();
+        StartIntoLevel(game);
+        ((ScriptedInput)game.Runtime.Input.Source).TapKey(Key.F5);
+        game.StepSeconds(1);
+
+        Assert.Null(game.Runtime.FindFirstObjectByType<SheetReload>());
+        Assert.Equal(0, sheets.Requests("LEVELS"));
+        Assert.False(game.Runtime.FindFirstObjectByType<SheetProblemBanner>()!.IsShowing);
+    }
+
+    [Fact]
     public void The_banner_shows_the_first_problems_cut_to_a_line_each_and_counts_the_rest()
     {
         var problems = Enumerable.Range(1, 5)

@@ -21,6 +21,47 @@ public sealed class LiveSheetsTests
     }
 
     [Fact]
+    public async Task The_server_counts_saves_of_its_sheets_at_once_and_nothing_else()
+    {
+        using var temp = new TempFolder();
+        var folder = temp.File("sheets");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "LEVELS.tsv"), "title\nID\tTITLE\n1\tOne\n");
+        using var server = DesktopExe.Start(["sheets", "serve", folder, "--port", "0"]);
+        var hint = server.WaitForLine(l => l.StartsWith("Start the game with:", StringComparison.Ordinal));
+        var address = hint.Split(' ', StringSplitOptions.RemoveEmptyEntries).SkipWhile(w => w != "--sheet-service").ElementAt(1);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        string Version(string query = "") => $"{address}/googleproxy/proxy.php?id=&action=version{query}";
+
+        Assert.Equal("1", await http.GetStringAsync(Version()));
+
+        // A waiting request answers as soon as the save lands, not when its wait runs out.
+        var waiting = http.GetStringAsync(Version("&since=1"));
+        await Task.Delay(300);
+        Assert.False(waiting.IsCompleted, "the request did not wait for a change");
+        var clock = Stopwatch.StartNew();
+        SaveLevelOneTitle(folder, "Two");
+        Assert.Equal("2", await waiting);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the change took {clock.Elapsed.TotalSeconds:F2} s to be seen");
+
+        // An editor's own files, and a version already behind, change nothing or answer at once.
+        File.WriteAllText(Path.Combine(folder, ".LEVELS.tsv.swp"), "x");
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "x");
+        await Task.Delay(1000);
+        Assert.Equal("2", await http.GetStringAsync(Version("&since=1")));
+
+        // A new sheet and a removed one count as changes too.
+        File.WriteAllText(Path.Combine(folder, "EXTRA.tsv"), "title\nID\n");
+        Assert.Equal("3", await http.GetStringAsync(Version("&since=2")));
+        File.Delete(Path.Combine(folder, "EXTRA.tsv"));
+        Assert.Equal("4", await http.GetStringAsync(Version("&since=3")));
+
+        using var bad = await http.GetAsync(Version("&since=soon"));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Contains(server.Lines, l => l.StartsWith("Sheets changed: version 4", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_saved_title_shows_in_the_running_development_build_within_about_a_second()
     {
         using var temp = new TempFolder();
