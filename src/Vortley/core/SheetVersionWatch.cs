@@ -70,11 +70,13 @@ public sealed class SheetVersionWatch : IDisposable
             }
             if (unreachable)
                 D.Log("The sheet service answers again");
-            unreachable = false;
             if (Version == null)
                 D.Log("Watching the sheet service for changes (version " + version.ToString(CultureInfo.InvariantCulture) + ")");
-            bool moved = Version is long before && before != version;
+            // After an outage the sheets are read again: the game may have started on its built-in
+            // copies, and a restarted server counts from 1 again whatever changed meanwhile.
+            bool moved = unreachable || (Version is long before && before != version);
             Version = version;
+            unreachable = false;
             if (moved)
             {
                 onChanged();

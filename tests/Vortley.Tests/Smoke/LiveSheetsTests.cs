@@ -95,4 +95,24 @@ public sealed class LiveSheetsTests
         SaveLevelOneTitle(folder, "Saved Again");
         game.WaitForLine(l => l.Contains(TitleLine + "Saved Again]", StringComparison.Ordinal), timeoutSeconds: 20);
     }
+
+    [Fact]
+    public void A_game_started_before_its_server_reads_the_served_sheets_once_the_server_is_up()
+    {
+        using var temp = new TempFolder();
+        var folder = temp.File("sheets");
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(Path.Combine(DesktopExe.RepositoryRoot, "src", "Vortley", "assets", "sheets"), "*.tsv"))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        SaveLevelOneTitle(folder, "Served Late");
+        int port = Download.LocalHttpServer.UnusedPort();
+        string address = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        using var game = DesktopExe.Start(["--headless", "--dev", "--seconds", "86400", "--sheet-service", address, "--data-dir", temp.File("data")]);
+        game.WaitForLine(l => l.Contains(TitleLine + "First Steps]", StringComparison.Ordinal));
+        game.WaitForLine(l => l.Contains("Sheet changes not seen while the sheet service does not answer", StringComparison.Ordinal));
+
+        using var server = DesktopExe.Start(["sheets", "serve", folder, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        game.WaitForLine(l => l.Contains(TitleLine + "Served Late]", StringComparison.Ordinal), timeoutSeconds: 30);
+    }
 }
