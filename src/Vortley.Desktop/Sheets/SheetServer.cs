@@ -127,6 +127,11 @@ public sealed class SheetServer : IDisposable
             await response.OutputStream.WriteAsync(bytes, deadline.Token).AsTask().WaitAsync(deadline.Token);
             response.Close();
         }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            // The server is stopping: a game still waiting for a change just loses its connection.
+            response.Abort();
+        }
         catch (OperationCanceledException)
         {
             log($"{request.HttpMethod} {request.Url?.PathAndQuery} dropped: not taken within {RequestTimeLimit.TotalSeconds:0} s");
