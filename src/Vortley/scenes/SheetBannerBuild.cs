@@ -10,7 +10,7 @@ namespace Velmora.Vortley;
 /// </summary>
 public static class SheetBannerBuild
 {
-    public static readonly Vector2 Position = new(0, 640);
+    public static readonly Vector2 Position = new(0, 628);
     public static readonly Vector2 Size = new(1020, 250);
 
     public static SheetProblemBanner Build(GameObject top)
