@@ -32,6 +32,7 @@ public sealed class RaylibInput : IInputSource
         (Key.F1, KeyboardKey.F1),
         (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3),
+        (Key.F5, KeyboardKey.F5),
         (Key.F11, KeyboardKey.F11),
         (Key.F12, KeyboardKey.F12),
         (Key.KeypadEnter, KeyboardKey.KpEnter),

@@ -126,6 +126,7 @@ public sealed class SheetCommands
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             output.WriteLine($"Serving the sheets in {Path.GetFullPath(folder)} at {server.BaseAddress}{SheetServer.ServicePath}");
             output.WriteLine($"Start the game with: --dev --sheet-service {server.BaseAddress}   (Ctrl+C stops the server)");
+            output.WriteLine("Saving a sheet restarts the game's level with it; F5 in the game reloads on demand.");
             output.Flush();
             // The listener can also fail on its own; then the tool says so instead of looking alive.
             int which = Task.WaitAny(stop.Task, server.Stopped);

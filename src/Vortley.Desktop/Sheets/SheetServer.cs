@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 
@@ -8,7 +9,9 @@ namespace Vortley.Desktop.Sheets;
 /// development build started against it loads edited sheets without a rebuild. Only names made
 /// of letters, digits, '_' and '-' are served, and only as regular files directly inside the
 /// folder. Requests are answered side by side, each within <see cref="RequestTimeLimit"/>, so a
-/// client that stops reading holds up no one else.
+/// client that stops reading holds up no one else. The folder is watched: "action=version" answers
+/// the change counter of <see cref="SheetFolderWatch"/>, and with "since=N" it waits up to
+/// <see cref="VersionWaitLimit"/> for a version other than N, so a game learns of a save at once.
 /// </summary>
 public sealed class SheetServer : IDisposable
 {
@@ -17,10 +20,16 @@ public sealed class SheetServer : IDisposable
     /// <summary>A request not answered by then is dropped; the largest sheet goes out in well under a second.</summary>
     public static readonly TimeSpan RequestTimeLimit = TimeSpan.FromSeconds(10);
 
+    public const string VersionAction = "version";
+
+    /// <summary>How long a version request waits for a change; well inside the request's time limit.</summary>
+    public static readonly TimeSpan VersionWaitLimit = TimeSpan.FromSeconds(5);
+
     private readonly HttpListener listener = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly string folder;
     private readonly Action<string> log;
+    private SheetFolderWatch? watch;
     private Task loop = Task.CompletedTask;
 
     /// <param name="port">0 picks a free port.</param>
@@ -44,9 +53,13 @@ public sealed class SheetServer : IDisposable
     /// <summary>Completes when the server no longer takes requests: after <see cref="Dispose"/>, or when listening failed.</summary>
     public Task Stopped => loop;
 
+    /// <summary>The folder's change counter; 0 before <see cref="Start"/>.</summary>
+    public long Version => watch?.Version ?? 0;
+
     public void Start()
     {
         listener.Start();
+        watch = new SheetFolderWatch(folder, log);
         loop = Task.Run(ServeAsync);
     }
 
@@ -56,6 +69,7 @@ public sealed class SheetServer : IDisposable
         if (listener.IsListening)
             listener.Stop();
         listener.Close();
+        watch?.Dispose();
         try
         {
             loop.Wait(TimeSpan.FromSeconds(2));
@@ -100,8 +114,11 @@ public sealed class SheetServer : IDisposable
         deadline.CancelAfter(RequestTimeLimit);
         try
         {
-            var (status, body) = Respond(request);
-            log($"{request.HttpMethod} {request.Url?.PathAndQuery} -> {status}");
+            bool asksVersion = request.QueryString["action"] == VersionAction;
+            var (status, body) = asksVersion ? await RespondVersionAsync(request, deadline.Token) : Respond(request);
+            // A waiting game asks for the version all the time; only sheets and failures are worth a line.
+            if (!asksVersion || status != 200)
+                log($"{request.HttpMethod} {request.Url?.PathAndQuery} -> {status}");
             var bytes = Encoding.UTF8.GetBytes(body);
             response.StatusCode = status;
             response.ContentType = "text/tab-separated-values; charset=utf-8";
@@ -109,6 +126,11 @@ public sealed class SheetServer : IDisposable
             // The write itself may not notice the deadline; dropping the connection ends it.
             await response.OutputStream.WriteAsync(bytes, deadline.Token).AsTask().WaitAsync(deadline.Token);
             response.Close();
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            // The server is stopping: a game still waiting for a change just loses its connection.
+            response.Abort();
         }
         catch (OperationCanceledException)
         {
@@ -121,6 +143,21 @@ public sealed class SheetServer : IDisposable
             log($"Request failed: {e.Message}");
             response.Abort();
         }
+    }
+
+    private async Task<(int Status, string Body)> RespondVersionAsync(HttpListenerRequest request, CancellationToken cancel)
+    {
+        if (request.HttpMethod != "GET" || request.Url?.AbsolutePath != ServicePath || watch == null)
+            return (404, "Not found");
+        var sinceText = request.QueryString["since"];
+        long version;
+        if (string.IsNullOrEmpty(sinceText))
+            version = watch.Version;
+        else if (long.TryParse(sinceText, NumberStyles.None, CultureInfo.InvariantCulture, out long since))
+            version = await watch.WaitForChangeAsync(since, VersionWaitLimit, cancel);
+        else
+            return (400, "Bad version");
+        return (200, version.ToString(CultureInfo.InvariantCulture));
     }
 
     private (int Status, string Body) Respond(HttpListenerRequest request)

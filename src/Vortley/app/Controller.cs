@@ -108,6 +108,8 @@ public class Controller : Component, IUpdate
         }
 
         await model.Init(testGroup, settingsTSV);
+        if (app.IsDevelopmentBuild)
+            (GetComponent<SheetReload>() ?? AddComponent<SheetReload>()).Begin();
         sound.Init();
         if (stayInScene)
             return;

@@ -21,6 +21,8 @@ public class ControllerModel : BaseBehaviour
     public readonly GameEvent OnInited = new();
 
     private SaveData? saveData;
+    private string testGroup = CONTROL_GROUP;
+    private readonly Dictionary<string, string> sheetTexts = new(StringComparer.Ordinal);
 
     // Fields are part of the stored document; the serializer's defaults otherwise (compact, as declared).
     private readonly JsonSerializerOptions jsonSettings = new() { IncludeFields = true };
@@ -68,10 +70,39 @@ public class ControllerModel : BaseBehaviour
     public async Task Init(string testGroup, string settingsTSV)
     {
         Settings.OnSaveRequest.AddListener(Save);
+        this.testGroup = testGroup;
+        await LoadContent(settingsTSV);
+        Translations.SetLanguage(Translations.GetSystemLanguage());
+        Load();
+        ResCoins.OnChanged.AddListener(DoSave);
+        OnInited.Invoke();
+    }
+
+    /// <summary>
+    /// Fetches the settings and every content sheet again and reads them in the current language;
+    /// the progress in memory and in the save stays as it is.
+    /// </summary>
+    public async Task ReloadContent()
+    {
+        await LoadContent(string.Empty);
+        Translations.SetLanguage(Translations.currentLanguage);
+    }
+
+    /// <summary>The text last read for a sheet (downloaded or built in); null when it was not read.</summary>
+    public string? SheetText(string sheet) => sheetTexts.GetValueOrDefault(sheet);
+
+    /// <summary>Whether the last load asked the sheet service.</summary>
+    public bool ContentDownloaded { get; private set; }
+
+    private async Task LoadContent(string settingsTSV)
+    {
         bool download = DownloadAllowed;
+        ContentDownloaded = download;
+        sheetTexts.Clear();
 
         if (string.IsNullOrEmpty(settingsTSV))
             settingsTSV = await GetSettingsAsync() ?? string.Empty;
+        sheetTexts[SETTINGS_SHEET] = settingsTSV;
 
         var overrides = new List<string>();
         if (Runtime.App.IsDevelopmentBuild && testGroup != CONTROL_GROUP)
@@ -85,17 +116,23 @@ public class ControllerModel : BaseBehaviour
         var levels = Fetch(Settings.sheetLevels, download).ExecuteAsync();
         var characters = Fetch(Settings.sheetCharacters, download).ExecuteAsync();
         var obstacles = Fetch(Settings.sheetObstacles, download).ExecuteAsync();
-        await Task.WhenAll(levels, characters, obstacles);
+        var translations = Fetch(Settings.sheetTranslations, download).ExecuteAsync();
+        await Task.WhenAll(levels, characters, obstacles, translations);
 
+        Remember(Settings.sheetLevels, await levels);
+        Remember(Settings.sheetObstacles, await obstacles);
+        Remember(Settings.sheetCharacters, await characters);
+        Remember(Settings.sheetTranslations, await translations);
         Levels.Parse(await levels);
         Obstacles.Parse(await obstacles);
         Characters.Parse(await characters);
+        Translations.Parse(await translations);
+    }
 
-        await Translations.LoadBuiltInAsync(Settings.sheetTranslations);
-        Translations.SetLanguage(Translations.GetSystemLanguage());
-        Load();
-        ResCoins.OnChanged.AddListener(DoSave);
-        OnInited.Invoke();
+    private void Remember(string sheet, string? text)
+    {
+        if (text != null && sheet.Length > 0)
+            sheetTexts[sheet] = text;
     }
 
     public Task<string?> GetSettingsAsync() => Fetch(SETTINGS_SHEET, DownloadAllowed).ExecuteAsync();

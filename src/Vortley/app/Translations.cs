@@ -37,13 +37,6 @@ public class Translations : BaseBehaviour
         return true;
     }
 
-    /// <summary>Reads the built-in translations sheet of that name (the sheet service is not asked for texts).</summary>
-    public async Task<bool> LoadBuiltInAsync(string sheetName)
-    {
-        var text = string.IsNullOrEmpty(sheetName) ? null : await GameObject.Runtime.TextResources.LoadAsync(sheetName);
-        return Parse(text);
-    }
-
     public void SetLanguage(string? id)
     {
         var language = string.IsNullOrEmpty(id) ? DEFAULT_LANGUAGE : id;

@@ -33,6 +33,7 @@ public sealed record SheetServiceConfig(string BaseAddress, string DocumentId)
     {
         var config = Resolve(explicitValue, dataFolder, environment);
         TSVDownloader.UPDATE_URL = config?.Pattern ?? string.Empty;
+        TSVDownloader.VERSION_URL = config == null ? string.Empty : TSVDownloader.MakeVersionAddress(config.BaseAddress, config.DocumentId);
         if (config != null)
             D.Log("Sheet service: " + config.BaseAddress + (config.DocumentId.Length > 0 ? " document " + config.DocumentId : string.Empty));
         return config;

@@ -181,7 +181,7 @@ public class WWWDownload
     /// The HTTP part, off the main thread: every await here is pure I/O, and hopping back to the
     /// frame loop per chunk would cost a frame each.
     /// </summary>
-    private static async Task<(string? Body, string? Error)> Fetch(string address, TimeSpan timeout, CancellationToken abort)
+    internal static async Task<(string? Body, string? Error)> Fetch(string address, TimeSpan timeout, CancellationToken abort)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort);
         deadline.CancelAfter(timeout);

@@ -89,6 +89,7 @@ public static class HudBuild
         var autoMove = AutoMoveHint(hud);
         var prompt = GetUpPrompt(hud);
         var banner = WinBanner(hud);
+        var sheetBanner = SheetBannerBuild.Build(top);
 
         return hud.AddComponent<GameUI>(ui =>
         {
@@ -102,6 +103,7 @@ public static class HudBuild
             ui.coinBalance = coins;
             ui.getUpPrompt = prompt;
             ui.winBanner = banner;
+            ui.sheetBanner = sheetBanner;
         });
     }
 

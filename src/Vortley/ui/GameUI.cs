@@ -31,6 +31,7 @@ public class GameUI : BaseBehaviour
     public CoinBalance? coinBalance;
     public GetUpPrompt? getUpPrompt;
     public WinBanner? winBanner;
+    public SheetProblemBanner? sheetBanner;
 
     private static readonly Action<DialogSettings> InitSettings = d => d.Init();
 
@@ -67,6 +68,7 @@ public class GameUI : BaseBehaviour
             coinBalance?.Listen(model.ResCoins);
         getUpPrompt?.Init();
         winBanner?.Init(model?.Translations?.Get("banner_level_complete") ?? "Level complete");
+        sheetBanner?.Listen(Runtime.FindFirstObjectByType<SheetReload>());
 
         points = GameController.Model.ResPoints;
         points.OnChanged.AddListener(onPointChanged);
@@ -133,5 +135,6 @@ public class GameUI : BaseBehaviour
         runListener.Unlisten();
         coinBalance?.Unlisten();
         winBanner?.Hide();
+        sheetBanner?.Unlisten();
     }
 }

@@ -10,6 +10,7 @@ public abstract class LogCapture : IDisposable
 {
     private readonly Logger previous = D.Logger;
     private readonly string previousPattern = TSVDownloader.UPDATE_URL;
+    private readonly string previousVersion = TSVDownloader.VERSION_URL;
 
     protected LogCapture()
     {
@@ -44,6 +45,7 @@ public abstract class LogCapture : IDisposable
         D.Use(previous);
         WWWDownload.EnableLogging = true;
         TSVDownloader.UPDATE_URL = previousPattern;
+        TSVDownloader.VERSION_URL = previousVersion;
         GC.SuppressFinalize(this);
     }
 }
