@@ -16,7 +16,7 @@ internal static class CharacterSense
             if (cells.Read("MASS_CRAWL") && !SheetLimits.IsUsableMass(def.MassCrawl))
                 problems.Add(sheet, row, "MASS_CRAWL", SheetSenseText.MassRule);
             if (templates.Checked && !templates.Has(def.Template))
-                problems.Add(sheet, row, "PREFAB", $"no template '{def.Template}' for character '{def.Id}'{templates.Hint(def.Template, used)}; the game uses another character's");
+                problems.Add(sheet, row, "PREFAB", $"no template '{def.Template}' for character '{def.Id}'; the game uses another character's{templates.Hint(def.Template, used)}");
             if (cells.Read("STUMBLE_FORCE") && !(def.StumbleForce > 0 && def.StumbleForce <= SenseLimits.MaxStumbleForce))
                 problems.Add(sheet, row, "STUMBLE_FORCE", $"must be above 0 (at 0 every touch knocks the character down) and at most {SheetSenseText.Number(SenseLimits.MaxStumbleForce)}");
             if (cells.Read("SPEED_WALK") && SpeedProblem(def.SpeedWalk, walking: true) is { } walk)

@@ -22,7 +22,7 @@ internal static class LevelSense
             if (level.Id < 0)
                 problems.Add(sheet, row, "ID", "a negative id drops the level");
             if (levelTemplates.Checked && !levelTemplates.Has(level.Template))
-                problems.Add(sheet, row, "PREFAB", $"no level template '{level.Template}'{levelTemplates.Hint(level.Template, used)}; the game uses another level's");
+                problems.Add(sheet, row, "PREFAB", $"no level template '{level.Template}'; the game uses another level's{levelTemplates.Hint(level.Template, used)}");
             if (characterIds != null && !characterIds.Contains(level.Character))
                 problems.Add(sheet, row, "CHARACTER", $"no character '{level.Character}' in the characters sheet{NearNames.Hint(level.Character, characterIds)}");
             CheckScoreAndStars(problems, sheet, row, level, cells);
