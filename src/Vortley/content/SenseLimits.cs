@@ -4,7 +4,7 @@ namespace Velmora.Vortley;
 /// Where a sheet value stops making sense for the game, beyond the bounds the catalogs enforce
 /// (<see cref="SheetLimits"/>). The game plays such values as they are; the check reports them.
 /// </summary>
-public static class SenseLimits
+internal static class SenseLimits
 {
     /// <summary>The props ride the 37 m from the spawn box in under 4 s; faster, nothing stays on the belt long enough to meet.</summary>
     public const float MaxBeltSpeed = 10f;

@@ -52,7 +52,7 @@ internal static class SheetColumns
             }
             else
             {
-                problems.Add(table.Name, HeaderRow, cell, $"the game reads no column '{cell}'{NearNames.Hint(cell, known)}; its cells are never read");
+                problems.Add(table.Name, HeaderRow, cell, $"the game reads no column '{cell}', so its cells are never read{NearNames.Hint(cell, known)}");
             }
         }
         foreach (var (name, required) in missing)

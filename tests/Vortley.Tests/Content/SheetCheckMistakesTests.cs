@@ -15,7 +15,7 @@ public sealed class SheetCheckMistakesTests
     public static TheoryData<string, string> Mistakes => new()
     {
         { "header-misspelled", "LEVELS row 2, column SPED: the game reads no column 'SPED'; did you mean 'SPEED'?" },
-        { "header-unknown", "OBSTACLES row 2, column COLOUR: the game reads no column 'COLOUR'; its cells are never read" },
+        { "header-unknown", "OBSTACLES row 2, column COLOUR: the game reads no column 'COLOUR', so its cells are never read" },
         { "header-missing", "CHARACTERS row 2, column STUMBLE_FORCE: this column is missing, so every row takes the game's default" },
         // Without the flag column no level is in play: one problem, not one per level or per sheet naming them.
         { "header-missing-required", "LEVELS row 2, column ENABLED: this required column is missing, so no row can be read" },
