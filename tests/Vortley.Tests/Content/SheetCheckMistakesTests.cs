@@ -60,6 +60,32 @@ public sealed class SheetCheckMistakesTests
     }
 
     [Fact]
+    public void A_quoted_sheet_is_checked_as_if_saved_plainly()
+    {
+        var sheets = new BrokenSheetFolder("quoted-cells");
+        string? Load(string name) =>
+            name == "LEVELS" ? sheets.Load(name)!.Replace("\"ball:100,parcel:100,", "\"ball:100,parcl:100,", StringComparison.Ordinal) : sheets.Load(name);
+
+        var problems = new SheetChecker(Load).Check();
+
+        Assert.Equal(["LEVELS", "LEVELS row 3, column OBSTACLES"], problems.Select(p => p.ToString().Split(':')[0]));
+        Assert.EndsWith("did you mean 'parcel'?", problems[1].Message);
+    }
+
+    [Fact]
+    public void A_row_with_a_problem_is_not_reported_again_by_the_levels_naming_it()
+    {
+        // Sunny's row loses a cell: every level but five names sunny, and none of them is reported.
+        var sheets = new BrokenSheetFolder(null);
+        string? Load(string name) =>
+            name == "CHARACTERS" ? sheets.Load(name)!.Replace("sunny\tCharacterSunny\tSunny\t", "sunny\tCharacterSunny\t", StringComparison.Ordinal) : sheets.Load(name);
+
+        var problems = new SheetChecker(Load).Check();
+
+        Assert.Equal(["CHARACTERS row 3, column WALK_ANIM_SPEED"], problems.Select(p => p.ToString().Split(':')[0]));
+    }
+
+    [Fact]
     public void Problems_come_sorted_by_sheet_then_row_then_column()
     {
         // The check finds the settings first and the belt's distances before its speed; the report goes by sheet, row and header.
