@@ -61,12 +61,12 @@ public sealed class SheetCommands
 
     public static int Check(string? folder, TextWriter output, TextWriter error)
     {
-        Func<string, string?> load;
+        ISheetSource source;
         string where;
         if (folder == null)
         {
             var builtIn = new EmbeddedTextResources(typeof(VortleyGame).Assembly, VortleyGame.SheetResourcePrefix);
-            load = name => builtIn.LoadAsync(name).GetAwaiter().GetResult();
+            source = new NamedSheets(name => builtIn.LoadAsync(name).GetAwaiter().GetResult());
             where = "the built-in sheets";
         }
         else
@@ -77,11 +77,11 @@ public sealed class SheetCommands
                 error.WriteLine($"No sheet folder at {full}.");
                 return ProblemsExitCode;
             }
-            load = name => ReadSheet(full, name);
+            source = new SheetFolder(full);
             where = full;
         }
 
-        var checker = new SheetChecker(load, VortleyGame.SheetTemplates.Contains, LevelTemplates.Names.Contains);
+        var checker = new SheetChecker(source, VortleyGame.SheetTemplates, LevelTemplates.Names);
         var problems = checker.Check();
         foreach (var problem in problems)
             output.WriteLine(problem);

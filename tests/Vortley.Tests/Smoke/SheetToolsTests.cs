@@ -273,3 +273,25 @@ public static class OtherUser
         return probe.ExitCode == 0;
     }
 }
+
+/// <summary>The check command itself on two of the broken-sheet fixtures: what a designer reads.</summary>
+public sealed class SheetCheckFixtureRunTests
+{
+    [Theory]
+    [InlineData("name-case", "LEVELS: found only as 'levels.tsv', but the game asks for 'LEVELS.tsv' with exactly those letters and would not find it: rename the file")]
+    [InlineData("quoted-cells", "LEVELS: the file was saved with quoted cells (first row 3, column H: \"0,1.1,-7;1.4,1.1,-8.2;-1.2,1.1,-8\")")]
+    public void Check_reports_the_fixture_once_and_exits_1(string fixture, string line)
+    {
+        using var temp = new TempFolder();
+        var folder = temp.File(fixture);
+        new Content.BrokenSheetFolder(fixture).WriteTo(folder);
+
+        var run = DesktopExe.Run(["sheets", "check", folder]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var lines = run.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(line, lines[0], StringComparison.Ordinal);
+        Assert.Equal($"1 problem in {folder}.", lines[1]);
+    }
+}
