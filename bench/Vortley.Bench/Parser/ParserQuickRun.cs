@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Text;
+using Velmora.GameCore;
+using Velmora.Parser;
+using Velmora.Vortley;
+
+namespace Vortley.Bench.Parser;
+
+/// <summary>
+/// The sheet parser side by side with two reference readers on one large levels sheet (list mode, records
+/// kept), and settings mode on the built-in settings sheet: median time of several runs after a warm-up,
+/// and bytes allocated per row.
+/// </summary>
+public static class ParserQuickRun
+{
+    private const int WarmUpRuns = 5;
+    private const int MeasuredRuns = 15;
+    private const int SettingsCalls = 2_000;
+
+    public static void Run(TextWriter output)
+    {
+        var sheet = LevelSheet.Make(LevelSheet.Rows);
+        var utf8 = LevelSheet.WithoutTitleUtf8(sheet);
+        var fullUtf8 = Encoding.UTF8.GetBytes(sheet);
+
+        var readers = new (string Name, Func<List<LevelDef>> Read)[]
+        {
+            ("TSVParser (text)", () => ParseList(sheet)),
+            ("TSVParser (UTF-8, decoded first)", () => ParseList(Encoding.UTF8.GetString(fullUtf8))),
+            ("CsvHelper 34, UTF-8 spans", () => OtherReaders.CsvHelperUtf8(utf8)),
+            ("Sep 0.17.1, typed", () => OtherReaders.SepTyped(utf8)),
+        };
+
+        long expected = LevelSheet.Digest(readers[0].Read());
+        var results = new List<(string Name, double Ms, double BytesPerRow)>();
+        foreach (var (name, read) in readers)
+        {
+            long digest = LevelSheet.Digest(read());
+            if (digest != expected)
+                throw new InvalidOperationException(name + " read different records than the sheet parser");
+            var (ms, bytes) = Measure(() => read());
+            results.Add((name, ms, bytes / (double)LevelSheet.Rows));
+        }
+
+        output.WriteLine($"parser: {LevelSheet.Rows:N0}-row levels sheet, list mode, records kept; median of {MeasuredRuns} runs after {WarmUpRuns}");
+        double ours = results[0].Ms;
+        foreach (var (name, ms, perRow) in results)
+            output.WriteLine($"{name,-36} {ms,8:F2} ms {perRow,8:F0} B/row   parser/this {ours / ms,5:F2}x");
+
+        var settingsText = LevelSheet.BuiltIn(ControllerModel.SETTINGS_SHEET);
+        var (settingsMs, settingsBytes) = Measure(() =>
+        {
+            for (int i = 0; i < SettingsCalls; i++)
+                new Settings().Parse(settingsText, ControllerModel.CONTROL_GROUP, null);
+        });
+        var (bareMs, bareBytes) = Measure(() =>
+        {
+            for (int i = 0; i < SettingsCalls; i++)
+                _ = new Settings();
+        });
+        output.WriteLine($"settings mode, built-in sheet: {(settingsMs - bareMs) * 1000 / SettingsCalls:F2} us/call " +
+                         $"{(settingsBytes - bareBytes) / SettingsCalls:F0} B/call (a new Settings subtracted)");
+    }
+
+    /// <summary>First parse of every built-in sheet in this process: binding tables and all.</summary>
+    public static void RunFirst(TextWriter output)
+    {
+        var texts = new[] { "SETTINGS", "LEVELS", "OBSTACLES", "CHARACTERS", "TRANSLATIONS" }
+            .ToDictionary(n => n, LevelSheet.BuiltIn);
+        var total = Stopwatch.StartNew();
+        var settings = new Settings();
+        settings.Parse(texts["SETTINGS"], ControllerModel.CONTROL_GROUP, null);
+        var settingsMs = total.Elapsed.TotalMilliseconds;
+        var levels = new List<LevelDef>();
+        TSVParser.Parse(texts["LEVELS"], levels, LevelDef.Parse, null);
+        var obstacles = new List<ObstacleDef>();
+        TSVParser.Parse(texts["OBSTACLES"], obstacles, ObstacleDef.Parse, null);
+        var characters = new List<CharacterDef>();
+        TSVParser.Parse(texts["CHARACTERS"], characters, CharacterDef.Parse, null);
+        var translations = new List<string>();
+        TSVParser.Parse(texts["TRANSLATIONS"], translations, (line, _) => line.Get("EN", null), null);
+        total.Stop();
+        output.WriteLine($"first parse of the built-in sheets: {total.Elapsed.TotalMilliseconds:F1} ms " +
+                         $"(settings {settingsMs:F1} ms; {levels.Count} levels, {obstacles.Count} obstacles, " +
+                         $"{characters.Count} characters, {translations.Count} texts)");
+    }
+
+    private static List<LevelDef> ParseList(string text)
+    {
+        var defs = new List<LevelDef>();
+        TSVParser.Parse(text, defs, LevelDef.Parse, null);
+        return defs;
+    }
+
+    private static (double Ms, long Bytes) Measure(Action run)
+    {
+        for (int i = 0; i < WarmUpRuns; i++)
+            run();
+        var times = new double[MeasuredRuns];
+        var bytes = new long[MeasuredRuns];
+        for (int i = 0; i < MeasuredRuns; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            run();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Array.Sort(times);
+        Array.Sort(bytes);
+        return (times[MeasuredRuns / 2], bytes[MeasuredRuns / 2]);
+    }
+}
