@@ -5,7 +5,13 @@ namespace Velmora.Parser;
 /// <summary>Comma-separated float vectors; pieces past the needed count are ignored.</summary>
 public static class Utilities
 {
-    public static bool TryParse(string? str, out Vector2 value)
+    public static bool TryParse(string? str, out Vector2 value) => TryParse(str.AsSpan(), out value);
+
+    public static bool TryParse(string? str, out Vector3 value) => TryParse(str.AsSpan(), out value);
+
+    public static bool TryParse(string? str, out Vector4 value) => TryParse(str.AsSpan(), out value);
+
+    public static bool TryParse(ReadOnlySpan<char> str, out Vector2 value)
     {
         Span<float> c = stackalloc float[2];
         bool ok = TryComponents(str, c);
@@ -13,7 +19,7 @@ public static class Utilities
         return ok;
     }
 
-    public static bool TryParse(string? str, out Vector3 value)
+    public static bool TryParse(ReadOnlySpan<char> str, out Vector3 value)
     {
         Span<float> c = stackalloc float[3];
         bool ok = TryComponents(str, c);
@@ -21,7 +27,7 @@ public static class Utilities
         return ok;
     }
 
-    public static bool TryParse(string? str, out Vector4 value)
+    public static bool TryParse(ReadOnlySpan<char> str, out Vector4 value)
     {
         Span<float> c = stackalloc float[4];
         bool ok = TryComponents(str, c);
@@ -29,17 +35,18 @@ public static class Utilities
         return ok;
     }
 
-    private static bool TryComponents(string? str, Span<float> components)
+    private static bool TryComponents(ReadOnlySpan<char> str, Span<float> components)
     {
-        if (string.IsNullOrEmpty(str))
+        // Too few pieces is refused before any is read, so an out-of-range piece warns only when it counts.
+        if (str.IsEmpty || str.Count(',') + 1 < components.Length)
             return false;
-        var pieces = str.Split(',');
-        if (pieces.Length < components.Length)
-            return false;
-        for (int i = 0; i < components.Length; i++)
+        int i = 0;
+        foreach (var piece in str.Split(','))
         {
-            if (!CellReader.TryFloat(pieces[i], out components[i]))
+            if (!CellReader.TryFloat(str[piece], out components[i]))
                 return false;
+            if (++i == components.Length)
+                break;
         }
         return true;
     }
