@@ -16,6 +16,8 @@ internal static class CellReader
     /// <summary>A finite float; a text past the float range ("1e39", "1e309") reads as infinity and is refused.</summary>
     public static bool TryFloat(ReadOnlySpan<char> text, out float value)
     {
+        if (TryShortDecimal(text, out value))
+            return true;
         if (!IsNumberText(text) || !float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value))
         {
             value = 0;
@@ -32,6 +34,8 @@ internal static class CellReader
     /// <summary>A whole number in float notation within the 32-bit range ("3.0" and "1e2" read, "3.5" does not).</summary>
     public static bool TryInt(ReadOnlySpan<char> text, out int value)
     {
+        if (TryShortWhole(text, out value))
+            return true;
         value = 0;
         // "1e309" reads as infinity, which the range check below refuses.
         if (!IsNumberText(text) || !double.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out double d))
@@ -71,6 +75,64 @@ internal static class CellReader
         int at = 1 + index * width;
         int v = width == 1 ? Hex(text[at]) * 17 : Hex(text[at]) * 16 + Hex(text[at + 1]);
         return v / 255f;
+    }
+
+    // Sheet numbers are nearly all short plain decimals ("0.35", "-8.2", "13"). Those read exactly here: a
+    // whole number below 2^24 and a power of ten up to 10^10 are both exact floats, so one division rounds
+    // the way the full reader does. Anything else goes to the full reader.
+    private static readonly float[] PowersOfTen = [1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f];
+
+    private static bool TryShortDecimal(ReadOnlySpan<char> text, out float value)
+    {
+        value = 0;
+        int i = text.Length > 0 && text[0] == '-' ? 1 : 0;
+        uint mantissa = 0;
+        int digits = 0;
+        int scale = -1;
+        for (; i < text.Length; i++)
+        {
+            uint digit = (uint)(text[i] - '0');
+            if (digit <= 9)
+            {
+                if (++digits > 9)
+                    return false;
+                mantissa = mantissa * 10 + digit;
+                if (scale >= 0)
+                    scale++;
+            }
+            else if (text[i] == '.' && scale < 0)
+            {
+                scale = 0;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        if (digits == 0 || mantissa > 1 << 24)
+            return false;
+        float magnitude = scale <= 0 ? mantissa : mantissa / PowersOfTen[scale];
+        value = text[0] == '-' ? -magnitude : magnitude;
+        return true;
+    }
+
+    /// <summary>Plain digits with an optional "-", short enough not to overflow.</summary>
+    private static bool TryShortWhole(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        int i = text.Length > 0 && text[0] == '-' ? 1 : 0;
+        if (i == text.Length || text.Length - i > 9)
+            return false;
+        for (; i < text.Length; i++)
+        {
+            uint digit = (uint)(text[i] - '0');
+            if (digit > 9)
+                return false;
+            value = value * 10 + (int)digit;
+        }
+        if (text[0] == '-')
+            value = -value;
+        return true;
     }
 
     private static int Hex(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
