@@ -32,20 +32,22 @@ public static class ParserQuickRun
         };
 
         long expected = LevelSheet.Digest(readers[0].Read());
-        var results = new List<(string Name, double Ms, double BytesPerRow)>();
         foreach (var (name, read) in readers)
         {
-            long digest = LevelSheet.Digest(read());
-            if (digest != expected)
+            if (LevelSheet.Digest(read()) != expected)
                 throw new InvalidOperationException(name + " read different records than the sheet parser");
-            var (ms, bytes) = Measure(() => read());
-            results.Add((name, ms, bytes / (double)LevelSheet.Rows));
         }
+        // Round after round, each reader once, so a busy machine weighs on all of them alike.
+        var runs = readers.Select(r => (Action)(() => r.Read())).ToArray();
+        var results = MeasureSideBySide(runs);
 
-        output.WriteLine($"parser: {LevelSheet.Rows:N0}-row levels sheet, list mode, records kept; median of {MeasuredRuns} runs after {WarmUpRuns}");
+        output.WriteLine($"parser: {LevelSheet.Rows:N0}-row levels sheet, list mode, records kept; median of {MeasuredRuns} rounds after {WarmUpRuns}");
+        for (int i = 0; i < readers.Length; i++)
+            output.WriteLine($"{readers[i].Name,-36} {results[i].Ms,8:F2} ms {results[i].Bytes / (double)LevelSheet.Rows,8:F0} B/row");
         double ours = results[0].Ms;
-        foreach (var (name, ms, perRow) in results)
-            output.WriteLine($"{name,-36} {ms,8:F2} ms {perRow,8:F0} B/row   parser/this {ours / ms,5:F2}x");
+        output.WriteLine($"TSVParser / CsvHelper: {ours / results[2].Ms:F2}x time (target below 1); " +
+                         $"TSVParser / Sep: {ours / results[3].Ms:F2}x time (target at most 1.2); " +
+                         $"{results[0].Bytes / (double)LevelSheet.Rows:F0} B/row (target at most 1,500)");
 
         var settingsText = LevelSheet.BuiltIn(ControllerModel.SETTINGS_SHEET);
         var (settingsMs, settingsBytes) = Measure(() =>
@@ -69,6 +71,7 @@ public static class ParserQuickRun
             .ToDictionary(n => n, LevelSheet.BuiltIn);
         var total = Stopwatch.StartNew();
         var settings = new Settings();
+        var constructMs = total.Elapsed.TotalMilliseconds;
         settings.Parse(texts["SETTINGS"], ControllerModel.CONTROL_GROUP, null);
         var settingsMs = total.Elapsed.TotalMilliseconds;
         var levels = new List<LevelDef>();
@@ -81,7 +84,7 @@ public static class ParserQuickRun
         TSVParser.Parse(texts["TRANSLATIONS"], translations, (line, _) => line.Get("EN", null), null);
         total.Stop();
         output.WriteLine($"first parse of the built-in sheets: {total.Elapsed.TotalMilliseconds:F1} ms " +
-                         $"(settings {settingsMs:F1} ms; {levels.Count} levels, {obstacles.Count} obstacles, " +
+                         $"(settings {settingsMs:F1} ms, of which {constructMs:F1} ms making the Settings object; {levels.Count} levels, {obstacles.Count} obstacles, " +
                          $"{characters.Count} characters, {translations.Count} texts)");
     }
 
@@ -92,6 +95,40 @@ public static class ParserQuickRun
         return defs;
     }
 
+    private static (double Ms, long Bytes)[] MeasureSideBySide(Action[] runs)
+    {
+        for (int i = 0; i < WarmUpRuns; i++)
+        {
+            foreach (var run in runs)
+                run();
+        }
+        var times = runs.Select(_ => new double[MeasuredRuns]).ToArray();
+        var bytes = runs.Select(_ => new long[MeasuredRuns]).ToArray();
+        for (int round = 0; round < MeasuredRuns; round++)
+        {
+            for (int r = 0; r < runs.Length; r++)
+                (times[r][round], bytes[r][round]) = Once(runs[r]);
+        }
+        return runs.Select((_, r) => (Median(times[r]), Median(bytes[r]))).ToArray();
+    }
+
+    private static (double Ms, long Bytes) Once(Action run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        run();
+        double ms = watch.Elapsed.TotalMilliseconds;
+        return (ms, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static T Median<T>(T[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
     private static (double Ms, long Bytes) Measure(Action run)
     {
         for (int i = 0; i < WarmUpRuns; i++)
@@ -99,17 +136,7 @@ public static class ParserQuickRun
         var times = new double[MeasuredRuns];
         var bytes = new long[MeasuredRuns];
         for (int i = 0; i < MeasuredRuns; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
-            run();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Array.Sort(times);
-        Array.Sort(bytes);
-        return (times[MeasuredRuns / 2], bytes[MeasuredRuns / 2]);
+            (times[i], bytes[i]) = Once(run);
+        return (Median(times), Median(bytes));
     }
 }
