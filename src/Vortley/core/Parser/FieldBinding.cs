@@ -41,7 +41,6 @@ public sealed class FieldBinding
     private Delegate? typedSetter;
     private int slowUses;
     private Dictionary<string, object>? enumMembers;
-    private Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> enumMembersByName;
 
     internal FieldBinding(FieldInfo field, Entry entry)
     {
@@ -71,11 +70,8 @@ public sealed class FieldBinding
     /// <summary>Enum fields: member name to boxed member, made when the first cell is read.</summary>
     internal IReadOnlyDictionary<string, object>? EnumMembers => Kind == FieldKind.ENUM ? EnumTable() : null;
 
-    internal bool TryEnumMember(ReadOnlySpan<char> name, out object member)
-    {
-        EnumTable();
-        return enumMembersByName.TryGetValue(name, out member!);
-    }
+    internal bool TryEnumMember(ReadOnlySpan<char> name, out object member) =>
+        EnumTable().GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out member!);
 
     private Dictionary<string, object> EnumTable()
     {
@@ -86,7 +82,6 @@ public sealed class FieldBinding
         var members = new Dictionary<string, object>(names.Length, StringComparer.Ordinal);
         for (int i = 0; i < names.Length; i++)
             members[names[i]] = Enum.ToObject(FieldType, values.GetValue(i)!);
-        enumMembersByName = members.GetAlternateLookup<ReadOnlySpan<char>>();
         return enumMembers = members;
     }
 
