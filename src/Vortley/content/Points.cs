@@ -28,9 +28,10 @@ public class Points : ITSVSpanParsable
             return false;
         points.Clear();
         SkippedPieces = 0;
-        foreach (var range in text.Split(';'))
+        var rest = text;
+        for (bool more = true; more;)
         {
-            var piece = text[range];
+            var piece = ShortScan.NextPiece(ref rest, ';', out more);
             // A mistyped position drops that star only; the level keeps the rest.
             if (Utilities.TryParse(piece, out Vector3 position))
                 points.Add(new Point { position = position, scale = 1f, template = STAR_TEMPLATE });

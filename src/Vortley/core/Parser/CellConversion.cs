@@ -107,7 +107,7 @@ internal static class CellConversion
     /// <summary>The piece before the first separator and the one after it (up to the next); second is empty when there is no separator.</summary>
     private static int FirstTwo(ReadOnlySpan<char> text, char separator, out ReadOnlySpan<char> first, out ReadOnlySpan<char> second)
     {
-        int at = text.IndexOf(separator);
+        int at = ShortScan.IndexOf(text, separator);
         if (at < 0)
         {
             first = text;
@@ -116,7 +116,7 @@ internal static class CellConversion
         }
         first = text[..at];
         var rest = text[(at + 1)..];
-        int next = rest.IndexOf(separator);
+        int next = ShortScan.IndexOf(rest, separator);
         second = next < 0 ? rest : rest[..next];
         return 2;
     }
@@ -150,9 +150,10 @@ internal static class CellConversion
     private static WeightedList ReadWeightedList(ReadOnlySpan<char> text)
     {
         var list = new WeightedList();
-        foreach (var range in text.Split(','))
+        var rest = text;
+        for (bool more = true; more;)
         {
-            int parts = FirstTwo(text[range], ':', out var id, out var weightText);
+            int parts = FirstTwo(ShortScan.NextPiece(ref rest, ',', out more), ':', out var id, out var weightText);
             if (id.Length == 0)
                 continue;
             int weight = parts > 1 && CellReader.TryPlainInt(weightText, out int w) ? w : DEFAULT_WEIGHT;

@@ -39,23 +39,20 @@ public sealed class Line
         text = sheet;
         cells = null;
         count = 0;
-        int at = start;
-        while (true)
+        var row = sheet.AsSpan(start, end - start);
+        int cellStart = 0;
+        for (int i = 0; i <= row.Length; i++)
         {
+            if (i < row.Length && row[i] != '\t')
+                continue;
             if (count == starts.Length)
             {
                 Array.Resize(ref starts, count * 2);
                 Array.Resize(ref ends, count * 2);
             }
-            int tab = sheet.AsSpan(at, end - at).IndexOf('\t');
-            starts[count] = at;
-            if (tab < 0)
-            {
-                ends[count++] = end;
-                return;
-            }
-            ends[count++] = at + tab;
-            at += tab + 1;
+            starts[count] = start + cellStart;
+            ends[count++] = start + i;
+            cellStart = i + 1;
         }
     }
 

@@ -37,16 +37,24 @@ public static class Utilities
 
     private static bool TryComponents(ReadOnlySpan<char> str, Span<float> components)
     {
-        // Too few pieces is refused before any is read, so an out-of-range piece warns only when it counts.
-        if (str.IsEmpty || str.Count(',') + 1 < components.Length)
+        if (str.IsEmpty)
             return false;
-        int i = 0;
-        foreach (var piece in str.Split(','))
+        // All the pieces needed are found before any is read, so an out-of-range piece warns only when it counts.
+        Span<int> ends = stackalloc int[components.Length];
+        int found = 0;
+        for (int at = 0; at <= str.Length && found < components.Length; at++)
         {
-            if (!CellReader.TryFloat(str[piece], out components[i]))
+            if (at == str.Length || str[at] == ',')
+                ends[found++] = at;
+        }
+        if (found < components.Length)
+            return false;
+        int start = 0;
+        for (int i = 0; i < components.Length; i++)
+        {
+            if (!CellReader.TryFloat(str[start..ends[i]], out components[i]))
                 return false;
-            if (++i == components.Length)
-                break;
+            start = ends[i] + 1;
         }
         return true;
     }
