@@ -14,7 +14,7 @@ namespace Vortley.Bench.Parser;
 public static class ParserQuickRun
 {
     private const int WarmUpRuns = 5;
-    private const int MeasuredRuns = 15;
+    private const int MeasuredRuns = 25;
     private const int SettingsCalls = 2_000;
 
     public static void Run(TextWriter output)
@@ -41,12 +41,13 @@ public static class ParserQuickRun
         var runs = readers.Select(r => (Action)(() => r.Read())).ToArray();
         var results = MeasureSideBySide(runs);
 
-        output.WriteLine($"parser: {LevelSheet.Rows:N0}-row levels sheet, list mode, records kept; median of {MeasuredRuns} rounds after {WarmUpRuns}");
+        output.WriteLine($"parser: {LevelSheet.Rows:N0}-row levels sheet, list mode, records kept; {MeasuredRuns} rounds after {WarmUpRuns}");
+        output.WriteLine($"{"",-36} {"median",11} {"best",11} {"",10}");
         for (int i = 0; i < readers.Length; i++)
-            output.WriteLine($"{readers[i].Name,-36} {results[i].Ms,8:F2} ms {results[i].Bytes / (double)LevelSheet.Rows,8:F0} B/row");
-        double ours = results[0].Ms;
-        output.WriteLine($"TSVParser / CsvHelper: {ours / results[2].Ms:F2}x time (target below 1); " +
-                         $"TSVParser / Sep: {ours / results[3].Ms:F2}x time (target at most 1.2); " +
+            output.WriteLine($"{readers[i].Name,-36} {results[i].Ms,8:F2} ms {results[i].BestMs,8:F2} ms {results[i].Bytes / (double)LevelSheet.Rows,6:F0} B/row");
+        double ours = results[0].Ms, oursBest = results[0].BestMs;
+        output.WriteLine($"TSVParser / CsvHelper: {ours / results[2].Ms:F2}x median, {oursBest / results[2].BestMs:F2}x best (target below 1); " +
+                         $"TSVParser / Sep: {ours / results[3].Ms:F2}x median, {oursBest / results[3].BestMs:F2}x best (target at most 1.2); " +
                          $"{results[0].Bytes / (double)LevelSheet.Rows:F0} B/row (target at most 1,500)");
 
         var settingsText = LevelSheet.BuiltIn(ControllerModel.SETTINGS_SHEET);
@@ -95,7 +96,7 @@ public static class ParserQuickRun
         return defs;
     }
 
-    private static (double Ms, long Bytes)[] MeasureSideBySide(Action[] runs)
+    private static (double Ms, double BestMs, long Bytes)[] MeasureSideBySide(Action[] runs)
     {
         for (int i = 0; i < WarmUpRuns; i++)
         {
@@ -109,7 +110,7 @@ public static class ParserQuickRun
             for (int r = 0; r < runs.Length; r++)
                 (times[r][round], bytes[r][round]) = Once(runs[r]);
         }
-        return runs.Select((_, r) => (Median(times[r]), Median(bytes[r]))).ToArray();
+        return runs.Select((_, r) => (Median(times[r]), times[r].Min(), Median(bytes[r]))).ToArray();
     }
 
     private static (double Ms, long Bytes) Once(Action run)
