@@ -9,6 +9,9 @@ public static class TSVParser
     // "\r\n" comes first so it is taken as one break before a lone "\r" is considered.
     private static readonly string[] LineBreaks = ["\r\n", "\r", "\n"];
 
+    // Settings rows are read by column index; a header without names stands in for the line's own.
+    private static readonly Header NoHeader = new(ReadOnlySpan<char>.Empty);
+
     public static string[] SplitLines(string text) => text.Split(LineBreaks, StringSplitOptions.None);
 
     /// <summary>List mode: runs the row reader on every data row and collects the non-empty results.</summary>
@@ -118,7 +121,7 @@ public static class TSVParser
             return false;
 
         var bindings = SettingsBindings.For(obj.GetType()).GetAlternateLookup<ReadOnlySpan<char>>();
-        // Settings rows are read by index; the header's names are not needed (and may repeat).
+        // The header's names are not needed here (and may repeat).
         var row = new Line(NoHeader);
         var sink = new FieldSink();
         for (int i = 2; lines.Next(out int start, out int end); i++)
@@ -212,6 +215,4 @@ public static class TSVParser
             values[i++] = CellReader.TryFloat(text[piece], out float v) ? v : 0f;
         return values;
     }
-
-    private static readonly Header NoHeader = new(ReadOnlySpan<char>.Empty);
 }
