@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Vortley.Bench;
+using Vortley.Bench.Parser;
 
 // A quick mode (or a tool) by name runs without BenchmarkDotNet; anything else goes to
 // BenchmarkDotNet (--filter and friends).
@@ -16,6 +17,8 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["game"] = GameFrameQuickRun.Run,
     ["game-people"] = GameFrameQuickRun.RunPeople,
     ["poses"] = PoseSheetTool.Run,
+    ["parser"] = ParserQuickRun.Run,
+    ["parser-first"] = ParserQuickRun.RunFirst,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

@@ -4,7 +4,7 @@ using Velmora.Parser;
 namespace Velmora.Vortley;
 
 /// <summary>A level's star positions, read from one cell as "x,y,z;x,y,z;...".</summary>
-public class Points : ITSVParsable
+public class Points : ITSVSpanParsable
 {
     private const string STAR_TEMPLATE = "StarRope";
 
@@ -20,18 +20,22 @@ public class Points : ITSVParsable
     /// <summary>Pieces of the last cell that did not read as a position; the sheet check reports them.</summary>
     public int SkippedPieces { get; private set; }
 
-    public bool Parse(string str)
+    public bool Parse(string str) => Parse(str.AsSpan());
+
+    public bool Parse(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(str))
+        if (text.IsEmpty)
             return false;
         points.Clear();
         SkippedPieces = 0;
-        foreach (var piece in str.Split(';'))
+        var rest = text;
+        for (bool more = true; more;)
         {
+            var piece = ShortScan.NextPiece(ref rest, ';', out more);
             // A mistyped position drops that star only; the level keeps the rest.
             if (Utilities.TryParse(piece, out Vector3 position))
                 points.Add(new Point { position = position, scale = 1f, template = STAR_TEMPLATE });
-            else if (!string.IsNullOrWhiteSpace(piece))
+            else if (!piece.IsWhiteSpace())
                 SkippedPieces++;
         }
         return true;

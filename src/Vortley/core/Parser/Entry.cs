@@ -39,5 +39,11 @@ public interface ITSVParsable
     bool Parse(string str);
 }
 
+/// <summary>A self-reading record type that also reads straight from the sheet text, without a string for the cell.</summary>
+public interface ITSVSpanParsable : ITSVParsable
+{
+    bool Parse(ReadOnlySpan<char> text);
+}
+
 /// <summary>Reads one data row into a record, or returns nothing.</summary>
 public delegate T? ParseDelegate<T>(Line line, object? payload);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using Engine.Rendering;
@@ -31,12 +30,17 @@ internal enum FieldKind
     UNSUPPORTED,
 }
 
-/// <summary>One bound field of a record type: its column binding and compiled access to its value.</summary>
+/// <summary>One bound field of a record type: its column binding and typed access to its value.</summary>
 public sealed class FieldBinding
 {
-    private readonly Func<object, object?> getter;
-    private readonly Action<object, object?> setter;
-    private readonly Func<object>? factory;
+    private const int SlowUses = 16;
+
+    private readonly FieldAccess access;
+    private Func<object, object?>? getter;
+    private Action<object, object?>? setter;
+    private Delegate? typedSetter;
+    private int slowUses;
+    private Dictionary<string, object>? enumMembers;
 
     internal FieldBinding(FieldInfo field, Entry entry)
     {
@@ -44,16 +48,11 @@ public sealed class FieldBinding
         FieldType = field.FieldType;
         Entry = entry;
         Kind = KindOf(FieldType);
+        access = new FieldAccess(field);
         ImplementsParsable = FieldType.IsImplementationOf(typeof(ITSVParsable));
         // A sealed or plain value type holds exactly its declared type, so only these can hide a self-reading value.
         ReadsCurrentValue = ImplementsParsable || (!FieldType.IsValueType && !FieldType.IsSealed) ||
                             Nullable.GetUnderlyingType(FieldType) != null;
-        getter = CompileGetter(field);
-        setter = CompileSetter(field);
-        if (ImplementsParsable)
-            factory = CompileFactory(FieldType);
-        if (Kind == FieldKind.ENUM)
-            EnumMembers = Enum.GetNames(FieldType).ToDictionary(n => n, n => Enum.Parse(FieldType, n), StringComparer.Ordinal);
     }
 
     public string Name { get; }
@@ -68,15 +67,66 @@ public sealed class FieldBinding
 
     internal bool ReadsCurrentValue { get; }
 
-    internal IReadOnlyDictionary<string, object>? EnumMembers { get; }
+    /// <summary>Enum fields: member name to boxed member, made when the first cell is read.</summary>
+    internal IReadOnlyDictionary<string, object>? EnumMembers => Kind == FieldKind.ENUM ? EnumTable() : null;
 
-    public object? GetValue(object target) => getter(target);
+    internal bool TryEnumMember(ReadOnlySpan<char> name, out object member) =>
+        EnumTable().GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out member!);
 
-    public void SetValue(object target, object? value) => setter(target, value);
+    private Dictionary<string, object> EnumTable()
+    {
+        if (enumMembers != null)
+            return enumMembers;
+        var names = Enum.GetNames(FieldType);
+        var values = Enum.GetValuesAsUnderlyingType(FieldType);
+        var members = new Dictionary<string, object>(names.Length, StringComparer.Ordinal);
+        for (int i = 0; i < names.Length; i++)
+            members[names[i]] = Enum.ToObject(FieldType, values.GetValue(i)!);
+        return enumMembers = members;
+    }
+
+    // A field used a few times (settings, a short sheet at start-up) goes through reflection; one used more
+    // often gets its own small methods, so long sheets neither box nor reflect.
+    public object? GetValue(object target)
+    {
+        if (getter == null && !Frequent())
+            return access.Field.GetValue(target);
+        return (getter ??= access.Getter())(target);
+    }
+
+    public void SetValue(object target, object? value)
+    {
+        if (setter == null && !Frequent())
+            access.Field.SetValue(target, value);
+        else
+            (setter ??= access.Setter())(target, value);
+    }
+
+    /// <summary>Sets a value of exactly the field's type; once the field is in frequent use, without boxing it.</summary>
+    internal void Set<TValue>(object target, TValue value)
+    {
+        if (typedSetter is not Action<object, TValue> set)
+        {
+            if (!Frequent())
+            {
+                access.Field.SetValue(target, value);
+                return;
+            }
+            typedSetter = set = access.Setter<TValue>();
+        }
+        set(target, value);
+    }
+
+    private bool Frequent() => ++slowUses > SlowUses;
 
     /// <summary>A new instance of the field's type; a type without a parameterless constructor fails the row.</summary>
-    internal ITSVParsable CreateParsable() =>
-        (ITSVParsable)(factory ?? throw new MissingMethodException("No parameterless constructor on " + FieldType.Name))();
+    internal ITSVParsable CreateParsable()
+    {
+        var type = FieldType;
+        if (type.IsAbstract || type.IsInterface || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null))
+            throw new MissingMethodException("No parameterless constructor on " + type.Name);
+        return (ITSVParsable)Activator.CreateInstance(type)!;
+    }
 
     private static FieldKind KindOf(Type type)
     {
@@ -98,33 +148,6 @@ public sealed class FieldBinding
         if (type.IsEnum) return FieldKind.ENUM;
         return FieldKind.UNSUPPORTED;
     }
-
-    private static Func<object, object?> CompileGetter(FieldInfo field)
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var read = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
-        return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
-    }
-
-    private static Action<object, object?> CompileSetter(FieldInfo field)
-    {
-        // Struct records and readonly fields can't be assigned through a cast; those rare cases go through reflection.
-        if (field.DeclaringType!.IsValueType || field.IsInitOnly)
-            return field.SetValue;
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var assign = Expression.Assign(
-            Expression.Field(Expression.Convert(target, field.DeclaringType), field),
-            Expression.Convert(value, field.FieldType));
-        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
-    }
-
-    private static Func<object>? CompileFactory(Type type)
-    {
-        if (type.IsAbstract || type.IsInterface || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null))
-            return null;
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
-    }
 }
 
 /// <summary>The bound fields of a type in declaration order, built once per type.</summary>
@@ -134,13 +157,18 @@ public static class FieldBindings
 
     public static FieldBinding[] For(Type type) => cache.GetOrAdd(type, Build);
 
-    private static FieldBinding[] Build(Type type) =>
-        type.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Select(f => (Field: f, Entry: f.GetCustomAttribute<Entry>()))
-            .Where(p => p.Entry != null)
-            .OrderBy(p => p.Field.MetadataToken)
-            .Select(p => new FieldBinding(p.Field, p.Entry!))
-            .ToArray();
+    private static FieldBinding[] Build(Type type)
+    {
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance);
+        Array.Sort(fields, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+        var bound = new List<FieldBinding>(fields.Length);
+        foreach (var field in fields)
+        {
+            if (BindingAttributes.EntryOf(field) is { } entry)
+                bound.Add(new FieldBinding(field, entry));
+        }
+        return bound.ToArray();
+    }
 }
 
 /// <summary>Per-record-type lookups for the row reader, resolved once per type.</summary>
@@ -148,5 +176,5 @@ internal static class RecordBindings<T>
 {
     public static readonly FieldBinding[] Fields = FieldBindings.For(typeof(T));
 
-    public static readonly Filter? Filter = typeof(T).GetCustomAttribute<Filter>();
+    public static readonly Filter? Filter = BindingAttributes.FilterOf(typeof(T));
 }
