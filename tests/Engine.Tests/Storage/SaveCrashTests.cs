@@ -21,7 +21,7 @@ public sealed class SaveCrashTests : IDisposable
         const int Kills = 40;
         for (int run = 0; run < Kills; run++)
         {
-            int confirmed = RunAndKill(path, TimeSpan.FromMilliseconds(random.Next(5, 60)));
+            int confirmed = RunAndKill(path, stored, TimeSpan.FromMilliseconds(random.Next(5, 60)));
             // A temp file left behind means the kill landed between the temp write and the rename.
             if (File.Exists(AtomicFile.TempPathFor(path)))
                 killedMidWrite++;
@@ -38,27 +38,32 @@ public sealed class SaveCrashTests : IDisposable
         Assert.True(killedMidWrite > 0, "no kill landed between the temp write and the rename");
     }
 
+    /// <summary>
+    /// Kills the child a while after it has put a level above <paramref name="stored"/> on disk, so
+    /// every run makes progress and has a file to check, however slowly a loaded machine starts it.
+    /// </summary>
     /// <returns>The last level the child reported on disk.</returns>
-    private static int RunAndKill(string path, TimeSpan after)
+    private static int RunAndKill(string path, int stored, TimeSpan after)
     {
         var start = new ProcessStartInfo(PreferencesFaultTests.Dotnet()) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { PreferencesFaultTests.ProbeDll, "saves", path })
             start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         int confirmed = 0;
-        var started = new ManualResetEventSlim();
+        var progressed = new ManualResetEventSlim();
         child.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null)
                 return;
-            if (e.Data.StartsWith("start ", StringComparison.Ordinal))
-                started.Set();
-            else if (e.Data.StartsWith("saved ", StringComparison.Ordinal))
-                Volatile.Write(ref confirmed, int.Parse(e.Data[6..], System.Globalization.CultureInfo.InvariantCulture));
+            if (!e.Data.StartsWith("saved ", StringComparison.Ordinal))
+                return;
+            int level = int.Parse(e.Data[6..], System.Globalization.CultureInfo.InvariantCulture);
+            Volatile.Write(ref confirmed, level);
+            if (level > stored)
+                progressed.Set();
         };
         child.BeginOutputReadLine();
-        Assert.True(started.Wait(TimeSpan.FromSeconds(20)), "the saver did not start");
-        started.Wait(after);
+        Assert.True(progressed.Wait(TimeSpan.FromSeconds(20)), "the saver saved nothing new in 20 s");
         Thread.Sleep(after);
         child.Kill(); // SIGKILL on Unix
         child.WaitForExit();
