@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Audio;
 
@@ -25,6 +26,8 @@ public class Sound : Component
     {
         OnSettingsChanged();
         Controller.Model?.Settings.OnSettingsChanged.AddListener(OnSettingsChanged);
+        D.LogDebug(this, string.Create(CultureInfo.InvariantCulture,
+            $"mixers at start: {musicMixer?.ToString() ?? "no music mixer"}, {mixer?.ToString() ?? "no effects mixer"}"));
     }
 
     public void OnSettingsChanged()

@@ -161,8 +161,8 @@ public static class DialogTemplates
 
         var focus = root.AddComponent<DialogFocus>();
         focus.Add(sound.GetComponent<Toggle>()!, FocusRing(sound.GameObject, Vector2.Zero, WidgetBuild.SwitchSize, WidgetBuild.SwitchSize.Y * 0.5f, first: true));
-        focus.Add(music.Slider, VolumeFocusRing(music));
-        focus.Add(effects.Slider, VolumeFocusRing(effects));
+        focus.Add(music.GetComponent<Slider>()!, VolumeFocusRing(music));
+        focus.Add(effects.GetComponent<Slider>()!, VolumeFocusRing(effects));
         focus.Add(haptic.GetComponent<Toggle>()!, FocusRing(haptic.GameObject, Vector2.Zero, WidgetBuild.SwitchSize, WidgetBuild.SwitchSize.Y * 0.5f, first: true));
         var close = FocusedButton(body, focus, "ButtonClose", WidgetBuild.Tr("close", "Close"), CloseButton,
             new Vector2(600, 150), ButtonColors.Blue, 68, primary: true);
