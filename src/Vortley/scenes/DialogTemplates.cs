@@ -266,6 +266,8 @@ public static class DialogTemplates
             alignment: TextAnchor.MiddleRight, wrap: false);
 
         var go = WidgetBuild.Rect(row, sliderName, VolumeTrack, new Vector2(VolumeTrackSize.X, 100));
+        // Dimmed by the dialog while sound is off: still movable, but plainly not heard.
+        go.AddComponent<CanvasGroup>();
         var hit = go.AddComponent<Image>();
         hit.Sprite = Sprites.Rectangle;
         hit.Color = Color.Clear;
@@ -291,10 +293,9 @@ public static class DialogTemplates
         });
     }
 
-    /// <summary>A rim round a volume slider's track, beneath the track and the knob.</summary>
+    /// <summary>A rim round a volume slider's track, beneath the track and the knob, as thin as a switch's.</summary>
     private static GameObject VolumeFocusRing(SliderBase slider) =>
-        FocusRing(slider.GameObject, Vector2.Zero, VolumeTrackSize + new Vector2(VolumeTrackSize.Y * 2.1f, VolumeTrackSize.Y),
-            VolumeTrackSize.Y, first: true);
+        FocusRing(slider.GameObject, Vector2.Zero, VolumeTrackSize, VolumeTrackSize.Y * 0.5f, first: true);
 
     /// <summary>A button with its focus ring, registered with the dialog's keyboard focus.</summary>
     private static ButtonBase FocusedButton(GameObject body, DialogFocus focus, string name, string label, Vector2 position, Vector2 size,

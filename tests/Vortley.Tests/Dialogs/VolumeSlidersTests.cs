@@ -132,14 +132,18 @@ public sealed class VolumeSlidersTests
         Assert.Equal((0.4f, 0.6f), (Sound.musicMixer!.Volume, Sound.mixer!.Volume));
 
         var dialog = Open(world);
+        Assert.Equal(1f, dialog.SliderMusic.GetComponent<CanvasGroup>()!.Alpha);
         world.Click(dialog.ToggleSound);
         Assert.Equal((0f, 0f), (Sound.musicMixer.Volume, Sound.source.Volume));
+        Assert.Equal(DialogSettings.MutedSliderAlpha, dialog.SliderMusic.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(DialogSettings.MutedSliderAlpha, dialog.SliderEffects.GetComponent<CanvasGroup>()!.Alpha);
         // Moving a slider while muted stores it but stays silent.
         dialog.SliderMusic.Value = 0.9f;
         Assert.Equal(0f, Sound.musicMixer.Volume);
 
         world.Click(dialog.ToggleSound);
         Assert.Equal((0.9f, 0.6f, 1f), (Sound.musicMixer.Volume, Sound.mixer.Volume, Sound.source.Volume));
+        Assert.Equal(1f, dialog.SliderEffects.GetComponent<CanvasGroup>()!.Alpha);
     }
 
     [Fact]

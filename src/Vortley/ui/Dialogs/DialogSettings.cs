@@ -113,10 +113,21 @@ public class DialogSettings : DialogBase
     private static void ShowPercent(SliderBase slider) =>
         slider.SetText(((int)MathF.Round(slider.Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
 
+    /// <summary>How much of a volume slider shows while sound is off.</summary>
+    public const float MutedSliderAlpha = 0.45f;
+
     private void ShowSoundState(bool on)
     {
         if (iconSound != null)
             iconSound.Sprite = on ? Sprites.Sound : Sprites.SoundOff;
+        SetAlpha(SliderMusic, on ? 1f : MutedSliderAlpha);
+        SetAlpha(SliderEffects, on ? 1f : MutedSliderAlpha);
+    }
+
+    private static void SetAlpha(SliderBase slider, float alpha)
+    {
+        if (slider.GetComponent<CanvasGroup>() is { } group)
+            group.Alpha = alpha;
     }
 
     public override void Destroy()
