@@ -46,7 +46,7 @@ public static class DesktopGame
                 DataPath = options.DataDirectory,
                 IsDevelopmentBuild = options.IsDevelopmentBuild,
             });
-            runtime.Haptics = new Engine.Haptics.LoggingHapticsDevice(log, runtime.Clock);
+            using var haptics = Engine.Raylib.Haptics.DesktopHaptics.Install(runtime);
             runtime.App.SystemLanguage = SystemLanguageFrom(environment);
             VortleyGame.Install(runtime, environment);
             Velmora.Parser.SheetServiceConfig.Apply(options.SheetService, options.DataDirectory, environment);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -36,5 +38,6 @@ public sealed class AudioMixer
 
     internal void Unroute(AudioSource source) => sources.Remove(source);
 
-    public override string ToString() => $"{Name} ({volume:0.##})";
+    /// <summary>"Music (0.5)": the same in every culture, for logs.</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({volume:0.##})");
 }

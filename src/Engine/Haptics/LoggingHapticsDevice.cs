@@ -4,9 +4,9 @@ using Engine.Logging;
 namespace Engine.Haptics;
 
 /// <summary>
-/// The desktop's stand-in for a vibration motor: each pattern and each start and stop of the
-/// continuous haptic become an information line. Updates of a running haptic come every frame, so
-/// they are kept, not logged.
+/// Each pattern and each start and stop of the continuous haptic become an information line, and
+/// the call goes on to the device it wraps, if any (the desktop's rumble in development builds).
+/// Updates of a running haptic come every frame, so they are kept and passed on, not logged.
 /// </summary>
 public sealed class LoggingHapticsDevice : IHapticsDevice
 {
@@ -14,15 +14,17 @@ public sealed class LoggingHapticsDevice : IHapticsDevice
 
     private readonly Logger log;
     private readonly GameClock clock;
+    private readonly IHapticsDevice? inner;
     private double continuousEnd = double.NegativeInfinity;
 
-    public LoggingHapticsDevice(Logger log, GameClock clock)
+    public LoggingHapticsDevice(Logger log, GameClock clock, IHapticsDevice? inner = null)
     {
         this.log = log;
         this.clock = clock;
+        this.inner = inner;
     }
 
-    public bool SupportsFineHaptics => true;
+    public bool SupportsFineHaptics => inner?.SupportsFineHaptics ?? true;
 
     public bool IsContinuousPlaying => clock.UnscaledTimeAsDouble < continuousEnd;
 
@@ -30,8 +32,11 @@ public sealed class LoggingHapticsDevice : IHapticsDevice
 
     public float ContinuousSharpness { get; private set; }
 
-    public void PlayPattern(HapticPattern pattern, bool fallBackToVibrate) =>
+    public void PlayPattern(HapticPattern pattern, bool fallBackToVibrate)
+    {
         log.Info(PatternLines[(int)pattern * 2 + (fallBackToVibrate ? 1 : 0)]);
+        inner?.PlayPattern(pattern, fallBackToVibrate);
+    }
 
     public void StartContinuous(float intensity, float sharpness, float duration, HapticPattern? fallback, object? owner)
     {
@@ -40,10 +45,12 @@ public sealed class LoggingHapticsDevice : IHapticsDevice
         ContinuousSharpness = sharpness;
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Haptic: continuous intensity {intensity:0.###}, sharpness {sharpness:0.###} for {duration:0.##} s"), owner);
+        inner?.StartContinuous(intensity, sharpness, duration, fallback, owner);
     }
 
     public void UpdateContinuous(float intensity, float sharpness)
     {
+        inner?.UpdateContinuous(intensity, sharpness);
         if (!IsContinuousPlaying)
             return;
         ContinuousIntensity = intensity;
@@ -57,6 +64,7 @@ public sealed class LoggingHapticsDevice : IHapticsDevice
         continuousEnd = double.NegativeInfinity;
         ContinuousIntensity = 0;
         ContinuousSharpness = 0;
+        inner?.StopContinuous();
     }
 
     // Patterns are logged from gameplay: the lines are made once.

@@ -53,6 +53,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
     }
 
+    /// <summary>The keyboard's or a pad's left (-1) or right (+1) on the control; false when it has no such step.</summary>
+    public virtual bool Adjust(int direction) => false;
+
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!interactable)

@@ -20,6 +20,12 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     /// <summary>Raised with the new value, and only when the value changes.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>Raised with the value when the player ends a change: the finger lets go, or a key step lands.</summary>
+    public event Action<float>? ValueCommitted;
+
+    /// <summary>How far one key press moves the value, as a fraction of the range.</summary>
+    public float KeyStep { get; set; } = 0.1f;
+
     public float MinValue
     {
         get => minValue;
@@ -116,6 +122,26 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         }
 
         SetFromPointer(eventData);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        bool wasPressed = IsPressed;
+        base.OnPointerUp(eventData);
+        if (wasPressed)
+            ValueCommitted?.Invoke(value);
+    }
+
+    public override bool Adjust(int direction)
+    {
+        if (!CanSubmit || direction == 0 || KeyStep <= 0f)
+            return false;
+        // Steps land on the grid of the step size, so a dragged value rejoins it at the next mark.
+        float steps = NormalizedValue / KeyStep;
+        float next = direction > 0 ? MathF.Floor(steps + 1e-3f) + 1f : MathF.Ceiling(steps - 1e-3f) - 1f;
+        NormalizedValue = next * KeyStep;
+        ValueCommitted?.Invoke(value);
+        return true;
     }
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;

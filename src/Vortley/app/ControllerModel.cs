@@ -168,6 +168,7 @@ public class ControllerModel : BaseBehaviour
         Settings.hasAds = saveData.hasAds;
         Settings.hasSound = saveData.hasSound;
         Settings.hasHaptic = saveData.hasHaptic;
+        Settings.LoadVolumes();
 
         ResLevel.SetAmount(saveData.level, true, Resource.Condition.OVERRIDE);
         ResCoins.SetAmount(saveData.coins, true, Resource.Condition.OVERRIDE);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Audio;
 
@@ -5,7 +6,8 @@ namespace Velmora.GameCore;
 
 /// <summary>
 /// The application-wide player of short effects, beside the controller for the whole run. Every
-/// effect goes through <see cref="source"/>; the sound switch mutes it.
+/// effect goes through <see cref="source"/> and the effects mixer; the level's loops and tunes
+/// route through the music mixer. The sound switch mutes both, the volume sliders set the mixers.
 /// </summary>
 public class Sound : Component
 {
@@ -13,17 +15,34 @@ public class Sound : Component
     public AudioClip tap = null!;
     public AudioClip? coin;
 
-    /// <summary>Kept for the mixer the source routes through; no operation here uses it.</summary>
+    /// <summary>The effects mixer, which <see cref="source"/> routes through; set to the effects volume.</summary>
     public AudioMixer? mixer;
+
+    /// <summary>The music mixer: the level's ambient loop and the dance tunes route through it.</summary>
+    public AudioMixer? musicMixer;
 
     /// <summary>Applies the sound switch now and follows it from then on.</summary>
     public void Init()
     {
         OnSettingsChanged();
         Controller.Model?.Settings.OnSettingsChanged.AddListener(OnSettingsChanged);
+        D.LogDebug(this, string.Create(CultureInfo.InvariantCulture,
+            $"mixers at start: {musicMixer?.ToString() ?? "no music mixer"}, {mixer?.ToString() ?? "no effects mixer"}"));
     }
 
-    public void OnSettingsChanged() => source.Volume = HasSound ? 1f : 0f;
+    public void OnSettingsChanged()
+    {
+        source.Volume = HasSound ? 1f : 0f;
+        var settings = Controller.Model?.Settings;
+        if (mixer != null)
+            mixer.Volume = settings?.effectsVolume ?? 1f;
+        // Music has no source of its own to mute, so the switch silences its mixer.
+        if (musicMixer != null)
+            musicMixer.Volume = HasSound ? settings?.musicVolume ?? 1f : 0f;
+    }
+
+    /// <summary>Sends <paramref name="music"/> through the music mixer, so the slider and the switch reach it.</summary>
+    public void RouteMusic(AudioSource music) => music.Mixer = musicMixer;
 
     public void Destroy() => Controller.Model?.Settings.OnSettingsChanged.RemoveListener(OnSettingsChanged);
 

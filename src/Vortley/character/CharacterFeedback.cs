@@ -11,12 +11,14 @@ internal sealed class CharacterFeedback(Character character)
 {
     private AudioSource? musicSource;
 
-    /// <summary>Takes the figure's own audio source, at full volume, for the dance tunes.</summary>
+    /// <summary>Takes the figure's own audio source, at full volume through the music mixer, for the dance tunes.</summary>
     public void Init(AudioSource? source)
     {
         musicSource = source;
-        if (source != null)
-            source.Volume = 1;
+        if (source == null)
+            return;
+        source.Volume = 1;
+        Controller.Sound?.RouteMusic(source);
     }
 
     public void Landed()

@@ -13,6 +13,8 @@ public class Settings
 {
     public const string PREF_USE_DOWNLOAD = "_useDownload";
     public const string PREF_AB_TEST_SELECTOR = "_abTestSelector";
+    public const string PREF_MUSIC_VOLUME = "musicVolume";
+    public const string PREF_EFFECTS_VOLUME = "effectsVolume";
 
     public enum ControlStandUp
     {
@@ -49,6 +51,10 @@ public class Settings
     public bool hasSound = true;
     public bool hasAds = true;
     public bool hasHaptic = true;
+
+    /// <summary>The volume sliders, 0..1; the sound switch mutes both whatever they hold.</summary>
+    public float musicVolume = StoredVolume.Default;
+    public float effectsVolume = StoredVolume.Default;
 
     private readonly Func<Engine.Storage.Preferences?> preferences;
 
@@ -121,6 +127,28 @@ public class Settings
         }
     }
 
+    /// <summary>Applied at once; a slider writes it at every move, so <see cref="SaveVolumes"/> stores it when the move ends.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Math.Clamp(float.IsNaN(value) ? StoredVolume.Default : value, 0f, 1f);
+            OnSettingsChanged.Invoke();
+        }
+    }
+
+    /// <inheritdoc cref="MusicVolume"/>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Math.Clamp(float.IsNaN(value) ? StoredVolume.Default : value, 0f, 1f);
+            OnSettingsChanged.Invoke();
+        }
+    }
+
     public bool Parse(string? dataTSV, string column, List<string>? columnsOverride) =>
         TSVParser.ParseSettings(dataTSV, this, column, columnsOverride);
 
@@ -140,6 +168,25 @@ public class Settings
         prefs.SetInt(PREF_USE_DOWNLOAD, useDownload ? 1 : 0);
         prefs.SetInt(PREF_AB_TEST_SELECTOR, abTestSelector ? 1 : 0);
         prefs.Flush();
+    }
+
+    /// <summary>Restores the volume sliders; raises no event (the sound player reads them when it starts).</summary>
+    public void LoadVolumes()
+    {
+        var prefs = preferences();
+        musicVolume = StoredVolume.Read(prefs, PREF_MUSIC_VOLUME);
+        effectsVolume = StoredVolume.Read(prefs, PREF_EFFECTS_VOLUME);
+    }
+
+    /// <summary>Stores the volume sliders beside the save; false when the preferences could not reach the disk.</summary>
+    public bool SaveVolumes()
+    {
+        var prefs = preferences();
+        if (prefs == null)
+            return false;
+        StoredVolume.Write(prefs, PREF_MUSIC_VOLUME, musicVolume);
+        StoredVolume.Write(prefs, PREF_EFFECTS_VOLUME, effectsVolume);
+        return prefs.Flush();
     }
 
     public void Destroy()

@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Tweening;
+using Velmora.GameCore;
 
 namespace Velmora.Vortley;
 
@@ -18,8 +19,10 @@ internal sealed class LevelAmbience
     public void Init(AudioSource? ambient)
     {
         source = ambient;
-        if (source != null)
-            source.Volume = 0;
+        if (source == null)
+            return;
+        source.Volume = 0;
+        Controller.Sound?.RouteMusic(source);
     }
 
     public void Start()

@@ -22,7 +22,7 @@ public static class DialogTemplates
 
     public static readonly Vector2 WinPanel = new(900, 1340);
     public static readonly Vector2 LosePanel = new(900, 1040);
-    public static readonly Vector2 SettingsPanel = new(880, 960);
+    public static readonly Vector2 SettingsPanel = new(880, 1320);
 
     /// <summary>Width of the frame round a panel's body.</summary>
     public const float FrameWidth = 14f;
@@ -31,10 +31,17 @@ public static class DialogTemplates
     public const float WinShowSeconds = 1.0f;
     public const float LoseShowSeconds = 0.45f;
 
-    // Where the settings rows sit on the panel's body; the window test clicks the sound switch there.
-    public static readonly Vector2 SoundRow = new(0, 150);
-    public static readonly Vector2 HapticRow = new(0, -50);
+    // Where the settings rows sit on the panel's body; the window tests press the switches and drag the sliders there.
+    public static readonly Vector2 SoundRow = new(0, 330);
+    public static readonly Vector2 MusicRow = new(0, 130);
+    public static readonly Vector2 EffectsRow = new(0, -70);
+    public static readonly Vector2 HapticRow = new(0, -270);
+    public static readonly Vector2 CloseButton = new(0, -470);
     public const float SwitchX = 245f;
+
+    /// <summary>A volume slider's track on its row: centre and size (the knob overhangs both ends).</summary>
+    public static readonly Vector2 VolumeTrack = new(55, -36);
+    public static readonly Vector2 VolumeTrackSize = new(520, 34);
 
     public static void Register(TemplateRegistry templates)
     {
@@ -145,13 +152,19 @@ public static class DialogTemplates
 
         var sound = SettingsRow(body, "RowSound", SoundRow, Sprites.Sound, WidgetBuild.Tr("sound", "Sound"), "ToggleSound", out var soundText,
             out var soundIcon);
+        var music = VolumeRow(body, "RowMusic", MusicRow, UiSprites.Music, WidgetBuild.Tr("music_volume", "Music"), "SliderMusic",
+            out var musicText);
+        var effects = VolumeRow(body, "RowEffects", EffectsRow, UiSprites.Effects, WidgetBuild.Tr("effects_volume", "Effects"), "SliderEffects",
+            out var effectsText);
         var haptic = SettingsRow(body, "RowHaptic", HapticRow, Sprites.Haptics, WidgetBuild.Tr("haptics", "Vibration"), "ToggleHaptic",
             out var hapticText, out _);
 
         var focus = root.AddComponent<DialogFocus>();
         focus.Add(sound.GetComponent<Toggle>()!, FocusRing(sound.GameObject, Vector2.Zero, WidgetBuild.SwitchSize, WidgetBuild.SwitchSize.Y * 0.5f, first: true));
+        focus.Add(music.GetComponent<Slider>()!, VolumeFocusRing(music));
+        focus.Add(effects.GetComponent<Slider>()!, VolumeFocusRing(effects));
         focus.Add(haptic.GetComponent<Toggle>()!, FocusRing(haptic.GameObject, Vector2.Zero, WidgetBuild.SwitchSize, WidgetBuild.SwitchSize.Y * 0.5f, first: true));
-        var close = FocusedButton(body, focus, "ButtonClose", WidgetBuild.Tr("close", "Close"), new Vector2(0, -300),
+        var close = FocusedButton(body, focus, "ButtonClose", WidgetBuild.Tr("close", "Close"), CloseButton,
             new Vector2(600, 150), ButtonColors.Blue, 68, primary: true);
 
         root.AddComponent<DialogSettings>(d =>
@@ -160,10 +173,14 @@ public static class DialogTemplates
             d.ButtonClose = close;
             d.ToggleSound = sound;
             d.ToggleHaptic = haptic;
+            d.SliderMusic = music;
+            d.SliderEffects = effects;
             d.iconSound = soundIcon;
             d.textTitle = title;
             d.textSound = soundText;
             d.textHaptic = hapticText;
+            d.textMusic = musicText;
+            d.textEffects = effectsText;
         });
     }
 
@@ -234,6 +251,51 @@ public static class DialogTemplates
             alignment: TextAnchor.MiddleLeft, wrap: false);
         return WidgetBuild.Switch(row, toggleName, new Vector2(SwitchX, 0), Palette.SwitchOn);
     }
+
+    /// <summary>
+    /// A row with the label above a wide volume slider and its value in percent at the right. The
+    /// slider's own rectangle is taller than the track, so a finger need not hit the thin bar.
+    /// </summary>
+    private static SliderBase VolumeRow(GameObject body, string name, Vector2 position, Sprite icon, string label, string sliderName, out Text text)
+    {
+        var row = WidgetBuild.Panel(body, name, position, new Vector2(760, 170), Palette.DialogInset, 85).GameObject;
+        WidgetBuild.Image(row, "Icon", icon, Palette.Icon, new Vector2(-290, 0), new Vector2(96, 96));
+        text = WidgetBuild.Label(row, "Label", label, new Vector2(-65, 38), new Vector2(300, 70), 52, Palette.DialogText, bold: true,
+            alignment: TextAnchor.MiddleLeft, wrap: false);
+        var percent = WidgetBuild.Label(row, "Value", "100%", new Vector2(245, 38), new Vector2(170, 70), 48, Palette.DialogText,
+            alignment: TextAnchor.MiddleRight, wrap: false);
+
+        var go = WidgetBuild.Rect(row, sliderName, VolumeTrack, new Vector2(VolumeTrackSize.X, 100));
+        // Dimmed by the dialog while sound is off: still movable, but plainly not heard.
+        go.AddComponent<CanvasGroup>();
+        var hit = go.AddComponent<Image>();
+        hit.Sprite = Sprites.Rectangle;
+        hit.Color = Color.Clear;
+        float h = VolumeTrackSize.Y;
+        var track = WidgetBuild.Panel(go, "Track", Vector2.Zero, VolumeTrackSize, Palette.SwitchBed, h * 0.5f);
+        var bar = WidgetBuild.Panel(track.GameObject, "Bar", Vector2.Zero, Vector2.Zero, Palette.SwitchOn, h * 0.5f);
+        bar.RectTransform.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        var knob = new Vector2(h * 2.1f, h * 2.1f);
+        var handle = WidgetBuild.Image(go, "Handle", UiSprites.SwitchKnob, Palette.Knob, Vector2.Zero, knob);
+        handle.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+
+        go.AddComponent<Slider>(s =>
+        {
+            s.FillRect = bar.RectTransform;
+            s.HandleRect = handle.RectTransform;
+            s.KeyStep = 0.1f;
+        });
+        return go.AddComponent<SliderBase>(s =>
+        {
+            s.text = percent;
+            s.bar = bar;
+            s.background = track;
+        });
+    }
+
+    /// <summary>A rim round a volume slider's track, beneath the track and the knob, as thin as a switch's.</summary>
+    private static GameObject VolumeFocusRing(SliderBase slider) =>
+        FocusRing(slider.GameObject, Vector2.Zero, VolumeTrackSize, VolumeTrackSize.Y * 0.5f, first: true);
 
     /// <summary>A button with its focus ring, registered with the dialog's keyboard focus.</summary>
     private static ButtonBase FocusedButton(GameObject body, DialogFocus focus, string name, string label, Vector2 position, Vector2 size,

@@ -28,7 +28,7 @@ public static class StartScene
         var controller = root.AddComponent<Controller>();
         controller.model = root.AddComponent<ControllerModel>();
         var soundObject = root.CreateChild("Sound");
-        var mixer = new AudioMixer("Master");
+        var mixer = new AudioMixer("Effects");
         var source = soundObject.AddComponent<AudioSource>(s => s.Mixer = mixer);
         controller.sound = soundObject.AddComponent<Sound>(s =>
         {
@@ -36,6 +36,7 @@ public static class StartScene
             s.tap = SoundBank.Tap;
             s.coin = SoundBank.Coin;
             s.mixer = mixer;
+            s.musicMixer = new AudioMixer("Music");
         });
         // The other clips are made meanwhile, so none is made in the middle of play.
         _ = SoundBank.WarmUpInBackground();

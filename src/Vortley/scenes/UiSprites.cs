@@ -33,6 +33,23 @@ public static class UiSprites
         new(0.5f, 0f), new(0.6f, 0.4f), new(1f, 0.5f), new(0.6f, 0.6f),
         new(0.5f, 1f), new(0.4f, 0.6f), new(0f, 0.5f), new(0.4f, 0.4f)));
 
+    /// <summary>Two beamed notes, for the music volume.</summary>
+    public static readonly Sprite Music = Sprite.Vector("music", 1,
+        SpritePart.Circle(new(0.3f, 0.76f), 0.12f),
+        SpritePart.Circle(new(0.72f, 0.68f), 0.12f),
+        SpritePart.Line(new(0.375f, 0.76f), new(0.375f, 0.24f), 0.07f, roundCaps: false),
+        SpritePart.Line(new(0.795f, 0.68f), new(0.795f, 0.16f), 0.07f, roundCaps: false),
+        SpritePart.Polygon(new(0.34f, 0.18f), new(0.83f, 0.1f), new(0.83f, 0.24f), new(0.34f, 0.32f)));
+
+    /// <summary>A burst with a small glint beside it, for the effects volume.</summary>
+    public static readonly Sprite Effects = Sprite.Vector("effects", 1,
+        SpritePart.Polygon(
+            new(0.42f, 0.1f), new(0.52f, 0.42f), new(0.84f, 0.52f), new(0.52f, 0.62f),
+            new(0.42f, 0.94f), new(0.32f, 0.62f), new(0f, 0.52f), new(0.32f, 0.42f)),
+        SpritePart.Polygon(
+            new(0.82f, 0.06f), new(0.86f, 0.2f), new(1f, 0.24f), new(0.86f, 0.28f),
+            new(0.82f, 0.42f), new(0.78f, 0.28f), new(0.64f, 0.24f), new(0.78f, 0.2f)));
+
     /// <summary>Light rays fanning out from the centre.</summary>
     public static readonly Sprite Rays = Sprite.Vector("rays", 1, RayParts(12));
 
@@ -75,7 +92,8 @@ public static class UiSprites
         SpritePart.Polygon(StarPoints(new(0.5f, 0.515f), 0.25f, 0.1f)).Shaded(0.72f),
     ]);
 
-    public static readonly IReadOnlyList<Sprite> All = [SwitchTrackOn, SwitchTrackOff, SwitchKnob, SwitchKnobOn, Sparkle, Rays, Vortex, StarBadge, Chest, Coin];
+    public static readonly IReadOnlyList<Sprite> All =
+        [SwitchTrackOn, SwitchTrackOff, SwitchKnob, SwitchKnobOn, Sparkle, Music, Effects, Rays, Vortex, StarBadge, Chest, Coin];
 
     public static void Register(SpriteLibrary library)
     {

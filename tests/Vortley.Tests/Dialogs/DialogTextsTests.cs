@@ -25,7 +25,7 @@ public sealed class DialogTextsTests
         {
             [DialogTemplates.WinName] = ["level_complete", "claim", "claim_x2"],
             [DialogTemplates.LoseName] = ["level_failed", "retry", "skip"],
-            [DialogTemplates.SettingsName] = ["settings", "sound", "haptics", "close"],
+            [DialogTemplates.SettingsName] = ["settings", "sound", "music_volume", "effects_volume", "haptics", "close"],
         };
         foreach (var (name, ids) in expected)
         {

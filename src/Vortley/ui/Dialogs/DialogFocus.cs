@@ -55,6 +55,9 @@ public class DialogFocus : Component
         ShowRing();
     }
 
+    /// <summary>Left or right on the focused control (a slider's step); false when it takes none.</summary>
+    public bool Adjust(int direction) => Focused is { CanSubmit: true } control && control.Adjust(direction);
+
     public void Submit()
     {
         if (Focused is { CanSubmit: true } control)

@@ -7,8 +7,8 @@ namespace Velmora.Vortley;
 /// <summary>
 /// The keyboard and the pad on the game scene's dialogs. Escape is the back button: it closes the
 /// open dialog, and during play it opens the settings (which pause); P and the pad's Start pause
-/// and resume. On an open dialog the arrows, Tab and the d-pad move the focus, and Enter, Space and
-/// the pad's bottom button press the focused control.
+/// and resume. On an open dialog the arrows, Tab and the d-pad move the focus (left and right step
+/// a focused slider), and Enter, Space and the pad's bottom button press the focused control.
 /// </summary>
 public class DialogKeys : Component, IUpdate
 {
@@ -54,13 +54,16 @@ public class DialogKeys : Component, IUpdate
 
     private static void Navigate(InputState input, DialogFocus focus)
     {
-        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)
-            || input.GetPadDown(PadButton.DpadDown) || input.GetPadDown(PadButton.DpadRight))
+        bool right = input.GetKeyDown(Key.Right) || input.GetPadDown(PadButton.DpadRight);
+        bool left = input.GetKeyDown(Key.Left) || input.GetPadDown(PadButton.DpadLeft);
+        // Left and right step a focused slider; on any other control they move the focus.
+        if (right && focus.Adjust(1) || left && focus.Adjust(-1))
+            return;
+        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down) || right || input.GetPadDown(PadButton.DpadDown))
         {
             focus.Move(1);
         }
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)
-            || input.GetPadDown(PadButton.DpadUp) || input.GetPadDown(PadButton.DpadLeft))
+        else if (input.GetKeyDown(Key.Up) || left || input.GetPadDown(PadButton.DpadUp))
         {
             focus.Move(-1);
         }
