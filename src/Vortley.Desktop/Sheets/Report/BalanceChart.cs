@@ -21,6 +21,9 @@ public static class BalanceChart
     private static readonly Color EasierColor = Color.FromHex("#2CA58D");
     private static readonly Color HarderColor = Color.FromHex("#E8A317");
 
+    // A sans face reads best at small sizes; the library's default stands in where it is missing.
+    private static readonly string ChartFont = SkiaSharp.SKFontManager.Default.GetFontFamilies().Contains("DejaVu Sans") ? "DejaVu Sans" : Fonts.Default;
+
     public static void Save(IReadOnlyList<LevelRating> ratings, string path, string title)
     {
         var multiplot = new Multiplot();
@@ -38,7 +41,7 @@ public static class BalanceChart
 
         foreach (var plot in plots)
         {
-            plot.Font.Set(Fonts.Sans);
+            plot.Font.Set(ChartFont);
             // One padding for all panels keeps their levels above one another.
             plot.Layout.Fixed(new PixelPadding(90, 30, 45, 45));
             plot.Legend.Orientation = Orientation.Horizontal;
@@ -49,6 +52,7 @@ public static class BalanceChart
             plot.Axes.Left.Label.FontSize = 15;
             plot.Axes.Title.Label.FontSize = 18;
             plot.Legend.FontSize = 13;
+            plot.Legend.FontName = ChartFont;
         }
         plots[3].XLabel("level");
         multiplot.SharedAxes.ShareX(plots);
@@ -116,6 +120,7 @@ public static class BalanceChart
         {
             var none = plot.Add.Text("no knock-downs and no falls in any attempt", (ratings[0].Summary.Level + ratings[^1].Summary.Level) / 2.0, top / 2);
             none.LabelFontSize = 18;
+            none.LabelFontName = ChartFont;
             none.LabelFontColor = Color.FromHex("#777777");
             none.LabelAlignment = Alignment.MiddleCenter;
         }
@@ -133,13 +138,16 @@ public static class BalanceChart
         curve.LineWidth = 2.5f;
         curve.MarkerSize = 7;
         curve.LegendText = "difficulty";
-        Mark(plot, ratings, LevelFlag.Unwinnable, LossColor, MarkerShape.FilledSquare, "unwinnable");
-        Mark(plot, ratings, LevelFlag.MuchHarder, HarderColor, MarkerShape.FilledTriangleUp, "much harder than neighbours");
-        Mark(plot, ratings, LevelFlag.MuchEasier, EasierColor, MarkerShape.FilledTriangleDown, "much easier than the level before");
+        // Scaled to the curve, so a gentle one still shows its steps; never past the score's range.
+        double top = Math.Min(100, Math.Max(10, ys.Max())) * 1.3;
+        // A level can carry two flags: the triangles sit above and below its point, clear of the square.
+        double shift = top * 0.045;
+        Mark(plot, ratings, LevelFlag.Unwinnable, LossColor, MarkerShape.FilledSquare, "unwinnable", 0);
+        Mark(plot, ratings, LevelFlag.MuchHarder, HarderColor, MarkerShape.FilledTriangleUp, "much harder than its neighbours", shift);
+        Mark(plot, ratings, LevelFlag.MuchEasier, EasierColor, MarkerShape.FilledTriangleDown, "much easier than the level before", -shift);
         plot.Title("Difficulty curve (0-100: losses 60, time to win 25, knock-downs 15)");
         plot.YLabel("difficulty");
-        // Scaled to the curve, so a gentle one still shows its steps; never past the score's range.
-        plot.Axes.SetLimitsY(0, Math.Min(100, Math.Max(10, ys.Max())) * 1.3);
+        plot.Axes.SetLimitsY(0, top);
         plot.ShowLegend(Alignment.UpperLeft);
     }
 
@@ -151,18 +159,18 @@ public static class BalanceChart
             if (r.Flags == LevelFlag.None)
                 continue;
             var color = r.Flags.HasFlag(LevelFlag.Unwinnable) ? LossColor : r.Flags.HasFlag(LevelFlag.MuchHarder) ? HarderColor : EasierColor;
-            var band = plot.Add.VerticalSpan(r.Summary.Level - 0.5, r.Summary.Level + 0.5);
+            var band = plot.Add.HorizontalSpan(r.Summary.Level - 0.5, r.Summary.Level + 0.5);
             band.FillStyle.Color = color.WithAlpha(0.18);
             band.LineStyle.Width = 0;
         }
     }
 
-    private static void Mark(Plot plot, IReadOnlyList<LevelRating> ratings, LevelFlag flag, Color color, MarkerShape shape, string label)
+    private static void Mark(Plot plot, IReadOnlyList<LevelRating> ratings, LevelFlag flag, Color color, MarkerShape shape, string label, double shift)
     {
         var flagged = ratings.Where(r => r.Flags.HasFlag(flag)).ToArray();
         if (flagged.Length == 0)
             return;
-        var markers = plot.Add.Markers(flagged.Select(r => (double)r.Summary.Level).ToArray(), flagged.Select(r => r.Difficulty).ToArray());
+        var markers = plot.Add.Markers(flagged.Select(r => (double)r.Summary.Level).ToArray(), flagged.Select(r => r.Difficulty + shift).ToArray());
         markers.MarkerShape = shape;
         markers.MarkerSize = 18;
         markers.Color = color;

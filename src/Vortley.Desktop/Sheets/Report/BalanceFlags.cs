@@ -32,8 +32,11 @@ public static class BalanceFlags
     /// <summary>Knock-downs an attempt that count fully.</summary>
     public const double ManyKnockDowns = 4;
 
-    /// <summary>Difficulty points between neighbours that count as a wide margin.</summary>
-    public const double WideMargin = 20;
+    /// <summary>
+    /// Difficulty points between neighbours that count as a wide margin: a quarter of the scale, more
+    /// than one lost attempt in three (20 points) moves a level on its own.
+    /// </summary>
+    public const double WideMargin = 25;
 
     public static double Difficulty(LevelSummary s)
     {
