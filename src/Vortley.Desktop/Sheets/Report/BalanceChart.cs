@@ -77,7 +77,8 @@ public static class BalanceChart
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual([0, 25, 50, 75, 100], ["0", "25", "50", "75", "100"]);
         plot.Axes.SetLimitsY(0, 122);
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "won", FillColor = WinColor });
-        plot.Legend.ManualItems.Add(new LegendItem { LabelText = "never won", FillColor = LossColor });
+        if (ratings.Any(r => r.Summary.Wins == 0))
+            plot.Legend.ManualItems.Add(new LegendItem { LabelText = "never won", FillColor = LossColor });
         plot.ShowLegend(Alignment.UpperCenter);
     }
 

@@ -2,9 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Resources;
-using Velmora.GameCore;
 using Velmora.Autoplay;
+using Velmora.GameCore;
 using Velmora.Vortley;
 
 namespace Vortley.Desktop.Sheets.Report;
@@ -123,8 +122,10 @@ public sealed class ReportCommand
         // Later levels tend to run longer; starting them first keeps the tail short.
         var jobs = new List<AttemptJob>();
         for (int level = last; level >= first; level--)
+        {
             for (int seed = 0; seed < attempts; seed++)
                 jobs.Add(new AttemptJob(level, seed));
+        }
         var results = new Dictionary<int, List<LevelAttempt>>();
         for (int level = first; level <= last; level++)
             results[level] = [];
