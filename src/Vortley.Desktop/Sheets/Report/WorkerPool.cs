@@ -53,35 +53,44 @@ public sealed class WorkerPool : IDisposable
     private static void Feed(Process worker, StringBuilder error, ConcurrentQueue<AttemptJob> queue, Action<AttemptJob, LevelAttempt> onResult,
         ConcurrentQueue<string> failures)
     {
-        while (failures.IsEmpty && queue.TryDequeue(out var job))
+        try
         {
-            worker.StandardInput.WriteLine($"{job.Level} {job.Seed}");
-            worker.StandardInput.Flush();
-            while (true)
+            while (failures.IsEmpty && queue.TryDequeue(out var job))
             {
-                var line = worker.StandardOutput.ReadLine();
-                if (line == null)
-                {
-                    string why;
-                    lock (error)
-                        why = error.ToString().Trim();
-                    failures.Enqueue($"A report worker stopped during level {job.Level}, seed {job.Seed}. {why}");
-                    return;
-                }
-                if (line.StartsWith(ReportWorker.FailedTag + " ", StringComparison.Ordinal))
-                {
-                    var why = line.Split(' ', 4);
-                    failures.Enqueue($"Level {job.Level}, seed {job.Seed} could not be played: {(why.Length == 4 ? why[3] : line)}");
-                    return;
-                }
-                if (AttemptLine.TryParse(line, out int level, out int seed, out var attempt) && level == job.Level && seed == job.Seed)
-                {
+                worker.StandardInput.WriteLine($"{job.Level} {job.Seed}");
+                worker.StandardInput.Flush();
+                if (Await(worker, error, job, failures) is LevelAttempt attempt)
                     onResult(job, attempt);
-                    break;
-                }
+                else
+                    return;
             }
         }
-        worker.StandardInput.Close();
+        finally
+        {
+            // The end of its input is the worker's signal to stop.
+            worker.StandardInput.Close();
+        }
+    }
+
+    /// <summary>The worker's answer to <paramref name="job"/>; null, with the reason queued, when it failed or died.</summary>
+    private static LevelAttempt? Await(Process worker, StringBuilder error, AttemptJob job, ConcurrentQueue<string> failures)
+    {
+        while (worker.StandardOutput.ReadLine() is string line)
+        {
+            if (line.StartsWith(ReportWorker.FailedTag + " ", StringComparison.Ordinal))
+            {
+                var why = line.Split(' ', 4);
+                failures.Enqueue($"Level {job.Level}, seed {job.Seed} could not be played: {(why.Length == 4 ? why[3] : line)}");
+                return null;
+            }
+            if (AttemptLine.TryParse(line, out int level, out int seed, out var attempt) && level == job.Level && seed == job.Seed)
+                return attempt;
+        }
+        string stderr;
+        lock (error)
+            stderr = error.ToString().Trim();
+        failures.Enqueue($"A report worker stopped during level {job.Level}, seed {job.Seed}. {stderr}");
+        return null;
     }
 
     /// <summary>This executable again: the apphost, or the dotnet host with this program's assembly.</summary>
@@ -96,7 +105,7 @@ public sealed class WorkerPool : IDisposable
             UseShellExecute = false,
         };
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(WorkerPool).Assembly.Location);
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(WorkerPool).Assembly.GetName().Name + ".dll"));
         return start;
     }
 
