@@ -21,11 +21,9 @@ public static class BalanceChart
     private static readonly Color EasierColor = Color.FromHex("#2CA58D");
     private static readonly Color HarderColor = Color.FromHex("#E8A317");
 
-    // A sans face reads best at small sizes; the library's default stands in where it is missing.
-    private static readonly string ChartFont = SkiaSharp.SKFontManager.Default.GetFontFamilies().Contains("DejaVu Sans") ? "DejaVu Sans" : Fonts.Default;
-
     public static void Save(IReadOnlyList<LevelRating> ratings, string path, string title)
     {
+        ChartFont.Register();
         var multiplot = new Multiplot();
         multiplot.AddPlots(4);
         var plots = multiplot.GetPlots();
@@ -41,7 +39,7 @@ public static class BalanceChart
 
         foreach (var plot in plots)
         {
-            plot.Font.Set(ChartFont);
+            plot.Font.Set(ChartFont.Name);
             // One padding for all panels keeps their levels above one another.
             plot.Layout.Fixed(new PixelPadding(90, 30, 45, 45));
             plot.Legend.Orientation = Orientation.Horizontal;
@@ -52,7 +50,7 @@ public static class BalanceChart
             plot.Axes.Left.Label.FontSize = 15;
             plot.Axes.Title.Label.FontSize = 18;
             plot.Legend.FontSize = 13;
-            plot.Legend.FontName = ChartFont;
+            plot.Legend.FontName = ChartFont.Name;
         }
         plots[3].XLabel("level");
         multiplot.SharedAxes.ShareX(plots);
@@ -121,7 +119,7 @@ public static class BalanceChart
         {
             var none = plot.Add.Text("no knock-downs and no falls in any attempt", (ratings[0].Summary.Level + ratings[^1].Summary.Level) / 2.0, top / 2);
             none.LabelFontSize = 18;
-            none.LabelFontName = ChartFont;
+            none.LabelFontName = ChartFont.Name;
             none.LabelFontColor = Color.FromHex("#777777");
             none.LabelAlignment = Alignment.MiddleCenter;
         }
