@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Engine.Input;
+using Velmora.Autoplay;
 using Velmora.GameCore;
 using Velmora.Vortley;
-using Vortley.Tests;
-using Vortley.Tests.Gameplay;
 
 namespace Vortley.Bench;
 
@@ -15,13 +13,8 @@ namespace Vortley.Bench;
 /// </summary>
 public static class LevelSweep
 {
-    /// <summary>Game time an attempt may run before it counts as not won.</summary>
-    public const float AttemptSeconds = 150f;
-
     // SWEEP_TRACE=1 prints each attempt's figure, drag and star four times a second.
     private static readonly bool Trace = Environment.GetEnvironmentVariable("SWEEP_TRACE") == "1";
-
-    public readonly record struct Attempt(GameEndResult Result, float Seconds, int Stumbles, int StumblesByPeople, int Stars);
 
     public static void Run(TextWriter output) => Run(output, Environment.GetCommandLineArgs().Skip(2).ToArray());
 
@@ -39,20 +32,20 @@ public static class LevelSweep
         output.WriteLine($"deciding every {decideEvery} frame(s){(mindsProps ? "" : ", blind to the props")}");
         output.WriteLine("level  title               belt  walk/belt crawl/belt score  wins   win s  stumbles  by people  falls");
         int levels;
-        using (var probe = Started())
-            levels = probe.Model.Levels.Defs.Count;
+        using (LevelAttempts.Started())
+            levels = LevelAttempts.LevelCount;
         last = Math.Min(last, levels);
         for (int level = first; level <= last; level++)
         {
-            var results = new List<Attempt>();
+            var results = new List<LevelAttempt>();
             LevelDef? def = null;
             CharacterDef? character = null;
             for (int seed = 0; seed < attempts; seed++)
             {
-                using var game = Started(seed);
-                results.Add(Play(game, level, seed, decideEvery, mindsProps, Trace ? output : null));
+                using var game = LevelAttempts.Started(seed);
+                results.Add(LevelAttempts.Play(game, level, seed, decideEvery, mindsProps, Trace ? Tracer(game, output) : null));
                 def = GameController.Model.CurrentLevel!.Def;
-                character = game.Model.Characters.GetCharacter(def.Character);
+                character = Controller.Model!.Characters.GetCharacter(def.Character);
             }
             var wins = results.Where(r => r.Result == GameEndResult.WIN).ToList();
             float walk = character?.SpeedWalk.vertical ?? 0;
@@ -60,53 +53,23 @@ public static class LevelSweep
             output.WriteLine(
                 $"{level,5}  {Trim(def!.Title, 18),-18} {def.Speed,5:0.00} {walk / def.Speed,9:0.0} {crawl / def.Speed,10:0.00} {def.Score,5}  "
                 + $"{wins.Count,2}/{attempts,-2} {(wins.Count > 0 ? wins.Average(w => w.Seconds) : float.NaN),6:0.0}  "
-                + $"{results.Average(r => r.Stumbles),8:0.0}  {results.Average(r => r.StumblesByPeople),9:0.0}  {results.Count(r => r.Result == GameEndResult.LOSE),5}");
+                + $"{results.Average(r => r.KnockDowns),8:0.0}  {results.Average(r => r.KnockDownsByPeople),9:0.0}  {results.Count(r => r.Result == GameEndResult.LOSE),5}");
         }
         output.WriteLine($"({clock.Elapsed.TotalSeconds:0} s)");
     }
 
-    /// <summary>A game past its start-up, on level 1 in READY_TO_INTRO; a seed makes its random draws replay.</summary>
-    public static GameHarness Started(int? seed = null)
+    /// <summary>Four lines a second of the figure, the drag, the star and the nearest prop.</summary>
+    private static Action<ScriptedPlayer> Tracer(AutoplayGame game, TextWriter trace) => player =>
     {
-        var game = new GameHarness(seed: seed);
-        game.LoadStartScene();
-        if (!game.StepUntil(() => GameController.Instance?.Runtime == game.Runtime && GameController.Model.State == GameState.READY_TO_INTRO, 10))
-            throw new InvalidOperationException("The game never started.");
-        return game;
-    }
-
-    /// <summary>One attempt at <paramref name="level"/>, from the drop to the decided run.</summary>
-    public static Attempt Play(GameHarness game, int level, int seed, int decideEvery = 1, bool mindsProps = true, TextWriter? trace = null)
-    {
-        if (GameController.Model.CurrentLevel!.level != level)
-            GameController.Model.SetLevel(level, true, GameModel.LevelChangeData.NONE);
-        var player = new ScriptedPlayer(game.Runtime, new ScriptedInput(), seed, decideEvery: decideEvery, mindsProps: mindsProps);
-        float? started = null;
-        while (true)
-        {
-            var state = GameController.Model.State;
-            if (state == GameState.RUNNING && started == null)
-                started = game.Time;
-            if (state == GameState.OUTRO)
-                break;
-            if (started != null && game.Time - started > AttemptSeconds)
-                return new Attempt(GameEndResult.NONE, AttemptSeconds, player.Stumbles, player.StumblesByPeople, GameController.Model.ResPoints.AmountInt);
-            if (started == null && game.Time > 30)
-                throw new InvalidOperationException($"Level {level} never started.");
-            player.Act();
-            game.Step();
-            if (trace != null && game.Runtime.Clock.FrameCount % 15 == 0)
-            {
-                var c = (Velmora.Vortley.Character)GameController.Game!.Character!;
-                var star = GameController.Game.Points.Items?.OfType<ObstaclePoint>().FirstOrDefault();
-                var holder = GameController.Game.Spawner!.obstacleHolder!;
-                var near = Enumerable.Range(0, holder.ChildCount).Select(holder.GetChild).Where(t => t.GameObject.ActiveInHierarchy)
-                    .OrderBy(t => System.Numerics.Vector3.Distance(t.Position, c.Transform.Position)).FirstOrDefault();
-                trace.WriteLine($"{game.Time,6:0.00} {state} {c.State} pos {c.Transform.Position:0.00} drag {player.Drag:0.00} star {star?.Model.Position:0.00} pts {GameController.Model.ResPoints.AmountInt} near {near?.Position:0.00}");
-            }
-        }
-        return new Attempt(GameController.Instance!.EndResult, game.Time - started!.Value, player.Stumbles, player.StumblesByPeople, GameController.Model.ResPoints.AmountInt);
-    }
+        if (game.Runtime.Clock.FrameCount % 15 != 0)
+            return;
+        var c = (Velmora.Vortley.Character)GameController.Game!.Character!;
+        var star = GameController.Game.Points.Items?.OfType<ObstaclePoint>().FirstOrDefault();
+        var holder = GameController.Game.Spawner!.obstacleHolder!;
+        var near = Enumerable.Range(0, holder.ChildCount).Select(holder.GetChild).Where(t => t.GameObject.ActiveInHierarchy)
+            .OrderBy(t => System.Numerics.Vector3.Distance(t.Position, c.Transform.Position)).FirstOrDefault();
+        trace.WriteLine($"{game.Time,6:0.00} {GameController.Model.State} {c.State} pos {c.Transform.Position:0.00} drag {player.Drag:0.00} star {star?.Model.Position:0.00} pts {GameController.Model.ResPoints.AmountInt} near {near?.Position:0.00}");
+    };
 
     private static string Trim(string? text, int length) => text == null ? "" : text.Length <= length ? text : text[..length];
 }

@@ -2,19 +2,19 @@ using Engine;
 using Engine.Logging;
 using Engine.Resources;
 using Velmora.GameCore;
-using Velmora.Utils;
-using Velmora.Vortley;
 
 namespace Vortley.Tests;
 
 /// <summary>
-/// A headless game on a manual clock: a runtime with the game installed, an in-memory log and a
-/// preferences file in a temp folder that is removed afterwards. Disposing it releases the game's
-/// statics and fails the test on an error line it did not declare (<see cref="ExpectError"/>).
+/// A headless game on a manual clock (the product's <see cref="AutoplayGame"/>) with an in-memory
+/// log and a preferences file in a temp folder that is removed afterwards. Disposing it releases the
+/// game's statics and fails the test on an error line it did not declare (<see cref="ExpectError"/>).
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = AutoplayGame.Frame;
+
+    private readonly AutoplayGame game;
 
     /// <param name="environment">The environment the game reads its development aids from; none by default.</param>
     /// <param name="seed">Seeds the game's random draws (props, spawns, dances), so a run can be replayed.</param>
@@ -28,16 +28,7 @@ public sealed class GameHarness : IDisposable
         Logger = new Logger();
         Logger.AddSink(Gate);
         Logger.AddSink(Log);
-        Runtime = new EngineRuntime(new RuntimeOptions
-        {
-            Logger = Logger,
-            PreferencesPath = PreferencesPath,
-            DataPath = Folder,
-            IsDevelopmentBuild = development,
-            Random = seed is int s ? new Random(s) : null,
-        });
-        beforeInstall?.Invoke(Runtime);
-        VortleyGame.Install(Runtime, environment ?? (_ => null));
+        game = new AutoplayGame(seed, sheets: null, Logger, development, PreferencesPath, Folder, beforeInstall, environment);
     }
 
     public string Folder { get; }
@@ -51,37 +42,18 @@ public sealed class GameHarness : IDisposable
     /// <summary>Sees every error line of the run; checked on dispose.</summary>
     public LogGate Gate { get; } = new();
 
-    public EngineRuntime Runtime { get; }
+    public EngineRuntime Runtime => game.Runtime;
 
-    public float Time => Runtime.Clock.Time;
+    public float Time => game.Time;
 
-    public void LoadStartScene() => Runtime.Scenes.LoadSceneNow(VortleyGame.StartSceneName);
+    public void LoadStartScene() => game.LoadStartScene();
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-            Runtime.Step(Frame);
-    }
+    public void Step(int frames = 1) => game.Step(frames);
 
     /// <summary>Steps until the condition holds or the game-time limit passes; false on time-out.</summary>
-    public bool StepUntil(Func<bool> condition, float maxSeconds)
-    {
-        float end = Time + maxSeconds;
-        while (!condition())
-        {
-            if (Time > end)
-                return false;
-            Runtime.Step(Frame);
-        }
-        return true;
-    }
+    public bool StepUntil(Func<bool> condition, float maxSeconds) => game.StepUntil(condition, maxSeconds);
 
-    public void StepSeconds(float seconds)
-    {
-        float end = Time + seconds;
-        while (Time < end - 1e-5f)
-            Runtime.Step(Frame);
-    }
+    public void StepSeconds(float seconds) => game.StepSeconds(seconds);
 
     /// <summary>Declares that the test provokes error lines containing <paramref name="fragment"/>.</summary>
     public void ExpectError(string fragment) => Gate.ExpectError(fragment);
@@ -90,8 +62,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        GameRuntime.Release(Runtime);
+        game.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -41,7 +41,8 @@ public sealed class SheetCommands
         serve.Options.Add(port);
         serve.SetAction(result => Serve(result.GetValue(serveFolder)!, result.GetValue(port), output(), error()));
 
-        Command = new Command("sheets", "Tools for the content sheets.") { check, serve };
+        var report = new Report.ReportCommand(output, error);
+        Command = new Command("sheets", "Tools for the content sheets.") { check, serve, report.Command, report.WorkerCommand };
     }
 
     public Command Command { get; }

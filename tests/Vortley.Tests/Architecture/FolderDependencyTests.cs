@@ -6,7 +6,8 @@ namespace Vortley.Tests.Layers;
 /// <summary>
 /// The game's folders call each other one way only: core at the bottom, content above it, the
 /// application shell, then the level run; the character and the HUD both sit on the level run and
-/// know nothing of each other; the scene builders put everything together and nothing names them.
+/// know nothing of each other; the scene builders put everything together and nothing names them
+/// but the headless autoplay on top, which installs the whole game and plays it as a player would.
 /// </summary>
 public class FolderDependencyTests(ITestOutputHelper output)
 {
@@ -21,6 +22,7 @@ public class FolderDependencyTests(ITestOutputHelper output)
         ["character"] = ["core", "assets", "content", "app", "gameplay"],
         ["ui"] = ["core", "content", "app", "gameplay"],
         ["scenes"] = ["core", "assets", "content", "app", "gameplay", "character", "ui"],
+        ["autoplay"] = ["core", "content", "app", "gameplay", "character", "scenes"],
     };
 
     /// <summary>

@@ -5,7 +5,7 @@ using Engine.UI;
 using Velmora.GameCore;
 using Velmora.Vortley;
 
-namespace Vortley.Tests.Gameplay;
+namespace Velmora.Autoplay;
 
 using Character = Velmora.Vortley.Character;
 using PlayerState = Velmora.Vortley.Character.PlayerState;
