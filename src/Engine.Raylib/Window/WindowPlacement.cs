@@ -37,10 +37,13 @@ public static class WindowPlacement
     {
         if (stored is { } saved && StillFits(saved.Bounds, monitors))
             return (saved, true);
-        var primary = monitors.Count > 0 ? monitors[0] : new PixelRect(0, 0, defaultWidth, defaultHeight + 2 * TitleBarAllowance);
-        var usable = UsableArea(primary, workArea);
+        bool fullscreen = stored?.Fullscreen ?? false;
+        // No monitor reported (the window library could not list them): the default size at the top left.
+        if (monitors.Count == 0)
+            return (new SavedWindow(new PixelRect(0, TitleBarAllowance, defaultWidth, defaultHeight), fullscreen), false);
+        var usable = UsableArea(monitors[0], workArea);
         var bounds = Centred(FirstSize(usable, defaultWidth, defaultHeight, scale), usable);
-        return (new SavedWindow(bounds, stored?.Fullscreen ?? false), false);
+        return (new SavedWindow(bounds, fullscreen), false);
     }
 
     /// <summary>
