@@ -43,7 +43,7 @@ public sealed class DesktopHost
         // Opened hidden: where it goes and how large it is depend on the monitors, known only once it exists.
         // Vertical sync is always asked for; the host's own wait backs it up (see FramePace).
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint |
-                       ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+                       DesktopWindow.HighDpiFlag | ConfigFlags.HiddenWindow);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");

@@ -8,9 +8,15 @@ namespace Engine.Raylib.Window;
 internal static class DesktopWindow
 {
     /// <summary>
-    /// The display's scale for this window (2 on a doubled high-DPI screen). macOS lays windows out in
-    /// points already, so there it is 1.
+    /// Only macOS gets raylib's high-DPI mode: it needs it for a full-resolution framebuffer, and lays
+    /// windows out in points. Elsewhere the window is already sharp (one pixel per screen pixel) and
+    /// raylib's mode would scale the drawing but, after a resize, not the screen size it reports, so
+    /// the picture would be cut off. There the window is simply made larger by the display's scale,
+    /// and the game lays out, draws and reads the pointer in the same pixels.
     /// </summary>
+    public static ConfigFlags HighDpiFlag => OperatingSystem.IsMacOS() ? ConfigFlags.HighDpiWindow : 0;
+
+    /// <summary>The display's scale for the window's size (2 on a doubled high-DPI screen); 1 on macOS, which counts in points.</summary>
     public static float Scale()
     {
         if (OperatingSystem.IsMacOS())
@@ -19,15 +25,11 @@ internal static class DesktopWindow
         return float.IsFinite(scale) && scale >= 1f ? scale : 1f;
     }
 
-    /// <summary>
-    /// The drawing area's rectangle in the desktop's coordinates. With a high-DPI window raylib reports
-    /// the size divided by the scale, so it is scaled back here.
-    /// </summary>
+    /// <summary>The drawing area's rectangle in the desktop's coordinates.</summary>
     public static PixelRect Bounds()
     {
         var position = GetWindowPosition();
-        float scale = Scale();
-        return new PixelRect((int)position.X, (int)position.Y, (int)MathF.Round(GetScreenWidth() * scale), (int)MathF.Round(GetScreenHeight() * scale));
+        return new PixelRect((int)position.X, (int)position.Y, GetScreenWidth(), GetScreenHeight());
     }
 
     public static bool IsFullscreen() => IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -47,10 +49,7 @@ internal static class DesktopWindow
     /// <summary>What the desktop leaves free of panels, where it says (X11 window managers do).</summary>
     public static PixelRect? WorkArea() => X11WorkArea.TryRead();
 
-    /// <summary>
-    /// Moves and sizes the window. The size only when it differs: raylib takes a new size as its screen
-    /// size at once and leaves the high-DPI correction to the resize event, which an unchanged size never sends.
-    /// </summary>
+    /// <summary>Moves and sizes the window (the size only when it differs: a resize is an event of its own).</summary>
     public static void Place(PixelRect bounds)
     {
         var now = Bounds();
