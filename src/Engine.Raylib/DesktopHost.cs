@@ -180,9 +180,8 @@ public sealed class DesktopHost
         // Known until the window changes monitor (TrackWindow): asking costs a trip to the display server.
         if (paceMonitor >= 0)
             return;
-        int monitor = GetCurrentMonitor();
-        paceMonitor = Math.Max(0, monitor);
-        var chosen = FramePace.Choose(GetMonitorRefreshRate(monitor), options.MaxFrameRate);
+        paceMonitor = Math.Max(0, GetCurrentMonitor());
+        var chosen = FramePace.Choose(GetMonitorRefreshRate(paceMonitor), options.MaxFrameRate);
         if (chosen == pace)
             return;
         pace = chosen;

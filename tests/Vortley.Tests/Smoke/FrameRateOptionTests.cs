@@ -38,6 +38,17 @@ public sealed class FrameRateOptionTests
     }
 
     [Fact]
+    public void A_stored_cap_that_fps_would_refuse_is_passed_over_with_a_warning()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("preferences.json"), """{"FrameRateCap": 5}""");
+
+        Run(temp);
+
+        Assert.Contains("The stored frame rate cap 5 is not one --fps allows; the monitor's refresh rate is used.", File.ReadAllText(temp.File("vortley.log")));
+    }
+
+    [Fact]
     public void The_start_line_says_the_version()
     {
         using var temp = new TempFolder();

@@ -52,6 +52,8 @@ public sealed class WindowMemoryWindowTests
         var at = Geometry(window);
         Assert.Equal(screenWidth - at.X - at.Width, at.X);
         Assert.Contains(exe.Lines, l => l.Contains("stored place no longer on a monitor, centred", StringComparison.Ordinal));
+        // No cap stored: the monitor's pace, 60 where it reports no refresh rate (Xvfb reports 0).
+        Assert.Contains(exe.Lines, l => l.Contains("Frame rate: 60 fps, the monitor's refresh rate, with vertical sync", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -92,13 +94,11 @@ public sealed class WindowMemoryWindowTests
 
         var capped = DesktopExe.Run(["--seconds", "1", "--fps", "30", "--data-dir", temp.Path]);
         var next = DesktopExe.Run(["--seconds", "1", "--data-dir", temp.Path]);
-        var reset = DesktopExe.Run(["--seconds", "1", "--fps", "0", "--data-dir", temp.Path]);
 
-        Assert.True(capped.ExitCode == 0, capped.ToString());
+        foreach (var run in new[] { capped, next })
+            Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Frame rate: capped at 30 fps", capped.ToString());
         Assert.Contains("Frame rate: capped at 30 fps", next.ToString());
-        // Xvfb reports no refresh rate: the default is 60.
-        Assert.Contains("Frame rate: 60 fps, the monitor's refresh rate, with vertical sync", reset.ToString());
     }
 
     private readonly record struct Rect(int X, int Y, int Width, int Height);
