@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Raylib.Audio;
+using Engine.Raylib.Window;
 using Engine.Raylib.X11;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -12,16 +13,15 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>Frame rate when the game leaves it to the host.</summary>
-    public const int DefaultFrameRate = 60;
-
     private readonly EngineRuntime runtime;
     private readonly DesktopHostOptions options;
-    private int appliedFrameRate = int.MinValue;
-    private bool vsyncOn;
+    private FramePace pace;
+    private int paceMonitor = -1;
     private bool foreground;
     private RaylibInput input = null!;
+    private WindowMemory? windowMemory;
     private double nextFrameAt;
+    private double nextWindowCheckAt;
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions options)
     {
@@ -40,16 +40,15 @@ public sealed class DesktopHost
             throw new InvalidOperationException(reason);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        vsyncOn = runtime.App.VSyncCount > 0;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (vsyncOn)
-            flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
+        // Opened hidden: where it goes and how large it is depend on the monitors, known only once it exists.
+        // Vertical sync is always asked for; the host's own wait backs it up (see FramePace).
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint |
+                       DesktopWindow.HighDpiFlag | ConfigFlags.HiddenWindow);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
 
-        SetWindowMinSize(options.Width / 2, options.Height / 2);
+        var opened = OpenWindowWhereItBelongs();
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
 
@@ -66,12 +65,17 @@ public sealed class DesktopHost
         var silentAudio = runtime.Audio;
         if (audio != null)
             runtime.Audio = audio;
+        if (opened.Fullscreen)
+            ToggleFullscreen(runtime);
+        if (options.RememberWindow)
+            windowMemory = new WindowMemory(runtime.Preferences, new SavedWindow(opened.Bounds, DesktopWindow.IsFullscreen()));
         try
         {
             Loop(renderer);
         }
         finally
         {
+            windowMemory?.Save();
             runtime.Shutdown();
             runtime.Renderer = null;
             runtime.Input.Source = null;
@@ -99,11 +103,12 @@ public sealed class DesktopHost
 
             ApplyPacing();
             TrackForeground();
+            TrackWindow();
             runtime.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
 
             BeginDrawing();
             // The first frame's time reaches back to window creation: count it as one ordinary frame.
-            runtime.Step(firstFrame ? 1f / appliedFrameRate : GetFrameTime());
+            runtime.Step(firstFrame ? 1f / pace.FramesPerSecond : GetFrameTime());
             firstFrame = false;
             bool last = runtime.App.IsQuitRequested || TimeIsUp();
             if (last && options.ScreenshotPath != null)
@@ -147,7 +152,7 @@ public sealed class DesktopHost
     /// </summary>
     private void WaitForNextFrame()
     {
-        double period = 1.0 / appliedFrameRate;
+        double period = pace.WaitPeriod;
         double now = GetTime();
         nextFrameAt += period;
         // Late by more than a frame (a slow frame, a minimised window): start counting again from now.
@@ -166,26 +171,65 @@ public sealed class DesktopHost
     // Unscaled: a run limit must end a run that the game has paused (time scale 0).
     private bool TimeIsUp() => options.Seconds is { } limit && runtime.Clock.UnscaledTimeAsDouble >= limit;
 
+    /// <summary>
+    /// The monitor sets the pace (its refresh rate, or the player's lower cap); the game's own frame
+    /// rate and vertical sync settings are for devices without a monitor to follow.
+    /// </summary>
     private void ApplyPacing()
     {
-        int target = runtime.App.TargetFrameRate > 0 ? runtime.App.TargetFrameRate : DefaultFrameRate;
-        if (target != appliedFrameRate)
-        {
-            // The host paces the frames itself (WaitForNextFrame): raylib's own wait would sleep through input.
-            SetTargetFPS(0);
-            appliedFrameRate = target;
-            nextFrameAt = GetTime();
-        }
+        // Known until the window changes monitor (TrackWindow): asking costs a trip to the display server.
+        if (paceMonitor >= 0)
+            return;
+        paceMonitor = Math.Max(0, GetCurrentMonitor());
+        var chosen = FramePace.Choose(GetMonitorRefreshRate(paceMonitor), options.MaxFrameRate);
+        if (chosen == pace)
+            return;
+        pace = chosen;
+        // The host paces the frames itself (WaitForNextFrame): raylib's own wait would sleep through input.
+        SetTargetFPS(0);
+        nextFrameAt = GetTime();
+        runtime.Log.Info(pace.VSyncLeads
+            ? $"Frame rate: {pace.FramesPerSecond} fps, the monitor's refresh rate, with vertical sync"
+            : $"Frame rate: capped at {pace.FramesPerSecond} fps");
+    }
 
-        bool wantVsync = runtime.App.VSyncCount > 0;
-        if (wantVsync != vsyncOn)
-        {
-            if (wantVsync)
-                SetWindowState(ConfigFlags.VSyncHint);
-            else
-                ClearWindowState(ConfigFlags.VSyncHint);
-            vsyncOn = wantVsync;
-        }
+    /// <summary>
+    /// Places the hidden window (the stored rectangle when it still fits a monitor, else a first-start
+    /// window that fits the primary one), gives it its icon and shows it.
+    /// </summary>
+    private SavedWindow OpenWindowWhereItBelongs()
+    {
+        var monitors = DesktopWindow.Monitors();
+        var stored = options.RememberWindow && !options.ExactSize ? SavedWindow.Read(runtime.Preferences) : null;
+        var (window, restored) = WindowPlacement.Choose(stored, monitors, DesktopWindow.WorkArea(), options.Width, options.Height, DesktopWindow.Scale());
+        if (options.ExactSize)
+            window = window with { Bounds = WindowPlacement.Centred((options.Width, options.Height), monitors.Length > 0 ? monitors[0] : window.Bounds) };
+        DesktopWindow.Place(window.Bounds);
+        var min = (Width: Math.Min(options.Width / 2, window.Bounds.Width), Height: Math.Min(options.Height / 2, window.Bounds.Height));
+        SetWindowMinSize(min.Width, min.Height);
+        if (options.IconPng != null)
+            WindowIcon.Set(options.IconPng, runtime.Log);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        string how = restored ? "as it was left" : stored != null ? "stored place no longer on a monitor, centred" : "centred";
+        runtime.Log.Info($"Window: {window.Bounds}, {how}{(window.Fullscreen ? ", fullscreen" : "")}, scale {DesktopWindow.Scale():0.##}");
+        return window;
+    }
+
+    private const double WindowCheckInterval = 0.25;
+
+    // A few times a second: reading the position asks the display server.
+    private void TrackWindow()
+    {
+        double now = GetTime();
+        if (now < nextWindowCheckAt)
+            return;
+        nextWindowCheckAt = now + WindowCheckInterval;
+        if (IsWindowMinimized() || IsWindowHidden())
+            return;
+        windowMemory?.Observe(DesktopWindow.Bounds(), DesktopWindow.IsFullscreen(), now);
+        // A window moved onto another monitor takes that monitor's refresh rate.
+        if (GetCurrentMonitor() != paceMonitor)
+            paceMonitor = -1;
     }
 
     // The desktop's "background" is a minimised or hidden window: a click on another window must

@@ -1,11 +1,24 @@
 namespace Engine.Raylib;
 
-/// <summary>How the desktop host opens its window and when it stops.</summary>
+/// <summary>How the desktop host opens its window, how fast it draws and when it stops.</summary>
 public sealed class DesktopHostOptions
 {
+    /// <summary>The window's shape, and its size on a monitor with room for it (times the display's scale).</summary>
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
+
+    /// <summary>Open at exactly <see cref="Width"/> x <see cref="Height"/> pixels, whatever the monitor and the store say.</summary>
+    public bool ExactSize { get; init; }
+
+    /// <summary>Restore the window's size, position and fullscreen state from the runtime's preferences, and keep them there.</summary>
+    public bool RememberWindow { get; init; }
+
+    /// <summary>Frames per second at most; 0 follows the monitor's refresh rate.</summary>
+    public int MaxFrameRate { get; init; }
+
+    /// <summary>A PNG (square, up to 256 px) for the window's icon; null keeps the desktop's default.</summary>
+    public byte[]? IconPng { get; init; }
 
     public string Title { get; init; } = "Game";
 

@@ -64,6 +64,13 @@ public sealed class CommandLine
         HelpName = "URL",
     };
 
+    private readonly Option<int?> fps = new("--fps")
+    {
+        Description = $"Draw at most N frames per second ({MinFrameRateCap} to {MaxFrameRateCap}); remembered. 0 returns to the monitor's refresh rate (the default).",
+        HelpName = "N",
+        CustomParser = ParseFrameRateCap,
+    };
+
     // For screenshots at other sizes; left out of the usage.
     private readonly Option<(int Width, int Height)?> windowSize = new("--window-size")
     {
@@ -93,6 +100,7 @@ public sealed class CommandLine
         root.Options.Add(level);
         root.Options.Add(sheetService);
         root.Options.Add(windowSize);
+        root.Options.Add(fps);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
         // The stock --version asks the entry assembly, which is a test host when the tests parse.
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion();
@@ -184,6 +192,7 @@ public sealed class CommandLine
         var startLevel = Read(level);
         var service = Read(sheetService);
         var size = Read(windowSize);
+        var frameRateCap = Read(fps);
         bool Given(Option option) => result.GetResult(option) != null;
         if (problems.Count > 0)
             return null;
@@ -230,6 +239,7 @@ public sealed class CommandLine
             StartLevel = startLevel,
             SheetService = service,
             WindowSize = size,
+            FrameRateCap = frameRateCap,
         };
     }
 
@@ -268,6 +278,21 @@ public sealed class CommandLine
         }
 
         result.AddError($"--window-size needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (got '{token}').");
+        return null;
+    }
+
+    public const int MinFrameRateCap = 10;
+    public const int MaxFrameRateCap = 1000;
+
+    private static int? ParseFrameRateCap(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int value) &&
+            (value == 0 || value is >= MinFrameRateCap and <= MaxFrameRateCap))
+        {
+            return value;
+        }
+        result.AddError($"--fps needs a frame rate from {MinFrameRateCap} to {MaxFrameRateCap}, or 0 for the monitor's refresh rate (got '{token}').");
         return null;
     }
 

@@ -59,7 +59,9 @@ public static class DesktopGame
             }
 
             log.Info($"{VortleyGame.Title} starting: {(options.Headless ? "headless" : "window")}, " +
-                     $"{(options.IsDevelopmentBuild ? "development" : "release")} build, data in {options.DataDirectory}, language {runtime.App.SystemLanguage}");
+                     $"{(options.IsDevelopmentBuild ? "development" : "release")} build, data in {options.DataDirectory}, language {runtime.App.SystemLanguage}, version {CommandLine.Version}");
+
+            int frameRateCap = FrameRateSetting.Resolve(runtime.Preferences, options.FrameRateCap, log);
 
             // Written before the first scene loads, so the game reads it as any saved level.
             if (options.StartLevel is { } level)
@@ -107,6 +109,11 @@ public static class DesktopGame
                         ScreenshotFolder = options.IsDevelopmentBuild ? options.DataDirectory : null,
                         Width = options.WindowSize?.Width ?? defaults.Width,
                         Height = options.WindowSize?.Height ?? defaults.Height,
+                        // A size from the command line is for one picture, not the player's window.
+                        ExactSize = options.WindowSize != null,
+                        RememberWindow = options.WindowSize == null,
+                        MaxFrameRate = frameRateCap,
+                        IconPng = GameIcon.Png(),
                     });
                     host.Run();
                     // A run asked for a picture it did not get has failed; the log says why.

@@ -29,4 +29,7 @@ public sealed record DesktopOptions
 
     /// <summary>The window's size in pixels; null opens it at the host's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>--fps: a frame rate cap to remember, 0 to forget the one remembered; null leaves the remembered choice alone.</summary>
+    public int? FrameRateCap { get; init; }
 }

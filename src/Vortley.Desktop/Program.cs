@@ -6,6 +6,7 @@ const bool developmentByDefault = true;
 const bool developmentByDefault = false;
 #endif
 
+WindowsConsole.AttachToParent();
 Func<string, string?> environment = Environment.GetEnvironmentVariable;
 var commandLine = new CommandLine(environment, developmentByDefault);
 return commandLine.Run(
