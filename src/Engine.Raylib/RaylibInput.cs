@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// The desktop's devices as the engine sees them: the mouse is the one finger. Presses are counted
 /// after every event poll, so one that ends before the next frame is still handed over; a pointer
-/// watcher, where there is one, adds the clicks that began and ended while no poll could run.
+/// watcher, where there is one, adds the clicks released within the poll that saw them pressed, or
+/// while no poll could run.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {

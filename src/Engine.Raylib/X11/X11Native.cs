@@ -50,4 +50,23 @@ internal static unsafe partial class X11Native
 
     [LibraryImport(Library)]
     public static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(Library)]
+    public static partial int XFlush(IntPtr display);
+
+    /// <summary>Events waiting, reading whatever the socket already holds without waiting for more.</summary>
+    [LibraryImport(Library)]
+    public static partial int XPending(IntPtr display);
+
+    /// <summary>The next event into a buffer of Xlib's event size (24 C longs).</summary>
+    [LibraryImport(Library)]
+    public static partial int XNextEvent(IntPtr display, void* xevent);
+
+    /// <summary>The logical button each physical button reports as; returns how many there are.</summary>
+    [LibraryImport(Library)]
+    public static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
+
+    /// <summary>The connection's socket, to wait on with poll().</summary>
+    [LibraryImport(Library)]
+    public static partial int XConnectionNumber(IntPtr display);
 }

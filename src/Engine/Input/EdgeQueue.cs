@@ -11,6 +11,8 @@ internal sealed class EdgeQueue
     private const int MaxPending = 4;
 
     private readonly int[] pending;
+    private readonly int[] downNotSeen;
+    private readonly int[] downNotSeenFrames;
     private readonly bool[] sourceDown;
     private readonly bool[] heldNow;
     private readonly bool[] pressedNow;
@@ -21,6 +23,8 @@ internal sealed class EdgeQueue
     public EdgeQueue(int count)
     {
         pending = new int[count];
+        downNotSeen = new int[count];
+        downNotSeenFrames = new int[count];
         sourceDown = new bool[count];
         heldNow = new bool[count];
         pressedNow = new bool[count];
@@ -42,8 +46,7 @@ internal sealed class EdgeQueue
         for (int i = 0; i < pending.Length; i++)
         {
             bool heldBefore = heldNow[i];
-            // A source that counts nothing still has its plain down edge.
-            int began = Math.Max(presses[i], down[i] && !sourceDown[i] ? 1 : 0);
+            int began = PressesBegun(i, down[i], presses[i]);
             presses[i] = 0;
             sourceDown[i] = down[i];
             pending[i] = Math.Min(pending[i] + began, MaxPending);
@@ -61,6 +64,36 @@ internal sealed class EdgeQueue
             heldNow[i] = down[i];
             releasedNow[i] = (heldBefore && !down[i]) || (pressedNow[i] && !down[i]);
         }
+    }
+
+    /// <summary>
+    /// The presses this sample adds. A source that counts nothing still has its plain down edge. A
+    /// source that counts may report a press before its button state shows it down (two devices, one
+    /// a little behind the other): that state's down edge, a frame or two later and with no count of
+    /// its own, is the same press, not a new one.
+    /// </summary>
+    private int PressesBegun(int i, bool down, int counted)
+    {
+        bool downEdge = down && !sourceDown[i];
+        if (downNotSeen[i] > 0 && ++downNotSeenFrames[i] > MergedPressCount.FramesToMatch)
+            downNotSeen[i] = 0;
+        if (counted > 0)
+        {
+            if (!down)
+            {
+                downNotSeen[i] = Math.Min(downNotSeen[i] + counted, MaxPending);
+                downNotSeenFrames[i] = 0;
+            }
+            return counted;
+        }
+        if (!downEdge)
+            return 0;
+        if (downNotSeen[i] > 0)
+        {
+            downNotSeen[i]--;
+            return 0;
+        }
+        return 1;
     }
 
     public bool Held(int i) => heldNow[i];

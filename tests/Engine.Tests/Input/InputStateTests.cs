@@ -68,6 +68,9 @@ public class InputStateTests
         { "let go and pressed again between samples", [(true, 1), (true, 1), (true, 0)], "PH|R|PH" },
         { "a source without counts keeps its plain edges", [(true, 0), (true, 0), (false, 0)], "PH|H|R" },
         { "a stuck count replays at most four presses", [(false, 9), (false, 0), (false, 0), (false, 0), (false, 0)], "PR|PR|PR|PR|-" },
+        { "a counted press whose down shows a frame later is one press", [(false, 1), (true, 0), (true, 0), (false, 0)], "PR|H|H|R" },
+        { "its down may lag by the merge's wait", [(false, 1), (false, 0), (false, 0), (true, 0), (false, 0)], "PR|-|-|H|R" },
+        { "a down edge after that wait is a press of its own", [(false, 1), (false, 0), (false, 0), (false, 0), (false, 0), (true, 0)], "PR|-|-|-|-|PH" },
     };
 
     [Theory]
@@ -89,6 +92,46 @@ public class InputStateTests
         Assert.Equal(expected, string.Join('|', seen[0]));
         Assert.Equal(expected, string.Join('|', seen[1]));
         Assert.Equal(expected, string.Join('|', seen[2]));
+    }
+
+    /// <summary>
+    /// The desktop's pointer: the window library's presses and button state, and a watcher's presses,
+    /// merged as the host does. Each frame is "library,watcher,D|U" (presses each counted since the last
+    /// frame, and whether the library reads the button down); the result is what the frame shows.
+    /// </summary>
+    [Theory]
+    [InlineData("1,0,D 0,1,D 0,0,U", "PH|H|R")]              // the library first, the watcher a frame later
+    [InlineData("0,1,U 1,0,D 0,0,D 0,0,U", "PR|H|H|R")]      // the watcher first, the library's down a frame later
+    [InlineData("0,1,U 1,0,U 0,0,U", "PR|-|-")]              // the same, with the click already over
+    [InlineData("0,1,U 0,0,U", "PR|-")]                      // a click inside one poll: only the watcher saw it
+    [InlineData("1,1,U 0,0,U", "PR|-")]                      // both saw it, released before the frame
+    [InlineData("1,2,U 0,0,U 0,0,U", "PR|PR|-")]             // two clicks in a frame, the library saw one
+    [InlineData("0,1,U 1,0,D 0,0,U 0,1,U 1,0,D 0,0,U", "PR|H|R|PR|H|R")] // two holds, each seen first by the watcher
+    public void A_press_seen_by_the_window_library_and_the_watcher_frames_apart_comes_out_once(string frames, string expected)
+    {
+        var samples = frames.Split(' ').Select(f => f.Split(',')).ToArray();
+        var source = new MergedPointer(samples.Select(f => (int.Parse(f[0]), int.Parse(f[1]), f[2] == "D")).ToArray());
+        var input = new InputState { Source = source };
+        var seen = new List<string>();
+        foreach (var _ in samples)
+        {
+            input.Poll();
+            seen.Add(Show(input.PointerPressed, input.PointerDown, input.PointerReleased));
+        }
+        Assert.Equal(expected, string.Join('|', seen));
+    }
+
+    private sealed class MergedPointer((int Library, int Watcher, bool Down)[] frames) : IInputSource
+    {
+        private readonly MergedPressCount merged = new();
+        private int next;
+
+        public void Poll(InputSnapshot snapshot)
+        {
+            var (library, watcher, down) = frames[next++];
+            snapshot.PointerDown = down;
+            snapshot.PointerPresses = merged.Take(library, watcher);
+        }
     }
 
     private static string Show(bool pressed, bool held, bool released)

@@ -8,10 +8,6 @@ public class MergedPressCountTests
     /// Each frame is "first,second" (presses each source counted since the last frame); a dot is an
     /// empty frame. The result is what was passed on per frame.
     /// </summary>
-    /// <summary>
-    /// Each frame is "first,second" (presses each source counted since the last frame); a dot is an
-    /// empty frame. The result is what was passed on per frame.
-    /// </summary>
     [Theory]
     [InlineData("1,1", "1")]                         // both saw it in the same frame
     [InlineData("1,0 0,1", "1 0")]                   // the events, then the sampler a frame later
