@@ -141,6 +141,7 @@ public class DialogView : BaseBehaviour, IDialogView
     public void ShadeShow(float delay, float opacity)
     {
         shade.GameObject.SetActive(true);
+        shade.RaycastTarget = true;
         Runtime.Tweens.Kill(shade);
         // Unscaled, so the shade moves while a dialog has paused the game.
         shade.DoFade(opacity, SHADE_FADE_SECONDS).SetDelay(delay).SetUpdate(unscaledTime: true);
@@ -150,6 +151,8 @@ public class DialogView : BaseBehaviour, IDialogView
     public void ShadeHide()
     {
         Runtime.Tweens.Kill(shade);
+        // A shade on its way out is only a picture: what is under it takes clicks at once.
+        shade.RaycastTarget = false;
         var shadeObject = shade.GameObject;
         shade.DoFade(0f, SHADE_FADE_SECONDS).SetUpdate(unscaledTime: true).OnComplete(() => shadeObject.SetActive(false));
     }
