@@ -17,7 +17,7 @@ public sealed class CommandLine
 
     private readonly RootCommand root = new("Vortley: a portrait, one-finger arcade game. Plays in a window unless --headless is given.");
 
-    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds)." };
+    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds or --replay)." };
 
     private readonly Option<double?> seconds = new("--seconds")
     {
@@ -64,6 +64,18 @@ public sealed class CommandLine
         HelpName = "URL",
     };
 
+    private readonly Option<string?> record = new("--record")
+    {
+        Description = "Save this attempt's seed and every frame's input and time to FILE when the run ends, for --replay.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> replay = new("--replay")
+    {
+        Description = "Play a recording made with --record back, in the window or --headless, on a copy of its save; ends with the recording.",
+        HelpName = "FILE",
+    };
+
     // For screenshots at other sizes; left out of the usage.
     private readonly Option<(int Width, int Height)?> windowSize = new("--window-size")
     {
@@ -93,6 +105,8 @@ public sealed class CommandLine
         root.Options.Add(level);
         root.Options.Add(sheetService);
         root.Options.Add(windowSize);
+        root.Options.Add(record);
+        root.Options.Add(replay);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
         // The stock --version asks the entry assembly, which is a test host when the tests parse.
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion();
@@ -184,13 +198,23 @@ public sealed class CommandLine
         var startLevel = Read(level);
         var service = Read(sheetService);
         var size = Read(windowSize);
+        var recordPath = Read(record);
+        var replayPath = Read(replay);
         bool Given(Option option) => result.GetResult(option) != null;
         if (problems.Count > 0)
             return null;
 
         if (forceDev && forceRelease)
             problems.Add("--dev and --release cannot be used together.");
-        if (isHeadless && limit == null)
+        if (Given(record) && string.IsNullOrWhiteSpace(recordPath))
+            problems.Add("--record needs a file name.");
+        if (Given(replay) && string.IsNullOrWhiteSpace(replayPath))
+            problems.Add("--replay needs a file name.");
+        if (Given(record) && Given(replay))
+            problems.Add("--record and --replay cannot be used together.");
+        if (Given(replay) && (Given(level) || Given(scene)))
+            problems.Add("--replay starts where the recording started; it cannot be used with --level or --scene.");
+        if (isHeadless && limit == null && !Given(replay))
             problems.Add("--headless needs --seconds N: a run without a window has nothing else to end it.");
         if (isHeadless && Given(screenshot))
             problems.Add("--screenshot needs a window; it cannot be used with --headless.");
@@ -230,6 +254,8 @@ public sealed class CommandLine
             StartLevel = startLevel,
             SheetService = service,
             WindowSize = size,
+            RecordPath = string.IsNullOrWhiteSpace(recordPath) ? null : Path.GetFullPath(recordPath),
+            ReplayPath = string.IsNullOrWhiteSpace(replayPath) ? null : Path.GetFullPath(replayPath),
         };
     }
 

@@ -29,4 +29,10 @@ public sealed record DesktopOptions
 
     /// <summary>The window's size in pixels; null opens it at the host's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Where to save the attempt's recording when the run ends; null records nothing.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play back instead of reading the devices; null plays live.</summary>
+    public string? ReplayPath { get; init; }
 }
