@@ -104,11 +104,11 @@ public sealed class AttemptTape : IDisposable
     public IInputSource Input(EngineRuntime runtime, IInputSource? devices)
     {
         if (IsReplay)
-            return new StateLines(runtime, player = new InputPlayer(runtime, Recording));
+            return new StateLines(runtime, player = new InputPlayer(runtime, Recording), Recording.FrameCount);
         return recorder = new InputRecorder(runtime, devices, Recording);
     }
 
-    /// <summary>Saves the recording, or says how the replay ended.</summary>
+    /// <summary>Saves the recording; says when a replay stopped before its end.</summary>
     public void Finish(EngineRuntime runtime)
     {
         if (recordPath != null && recorder != null)
@@ -123,11 +123,8 @@ public sealed class AttemptTape : IDisposable
                 runtime.Log.Error($"The recording could not be saved to {recordPath}: {e.Message}");
             }
         }
-        if (player != null)
-        {
-            runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Replay ended: {player.FramesPlayed} of {Recording.FrameCount} frames, physics state {runtime.Physics.StateHash():x16}"));
-        }
+        if (player is { Finished: false })
+            runtime.Log.Warning($"The replay stopped after {player.FramesPlayed} of {Recording.FrameCount} frames.");
     }
 
     public void Dispose()
@@ -155,12 +152,23 @@ public sealed class AttemptTape : IDisposable
         return chars.Length == 0 ? "unknown" : new string(chars);
     }
 
-    /// <summary>Logs the physics state after every <see cref="StateLineEvery"/> frames, as the next frame starts.</summary>
-    private sealed class StateLines(EngineRuntime runtime, IInputSource inner) : IInputSource, IFrameTimeSource
+    /// <summary>
+    /// Logs the physics state after every <see cref="StateLineEvery"/> frames, and once the recording
+    /// is used up, as the next frame starts.
+    /// </summary>
+    private sealed class StateLines(EngineRuntime runtime, IInputSource inner, int recorded) : IInputSource, IFrameTimeSource
     {
         private int frames;
 
-        public float FrameTime(float measured) => inner is IFrameTimeSource times ? times.FrameTime(measured) : measured;
+        public float FrameTime(float measured)
+        {
+            if (frames == recorded)
+            {
+                runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Replay ended after {frames} frames: physics state {runtime.Physics.StateHash():x16}"));
+            }
+            return inner is IFrameTimeSource times ? times.FrameTime(measured) : measured;
+        }
 
         public void Poll(InputSnapshot snapshot)
         {

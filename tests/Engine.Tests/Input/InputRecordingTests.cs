@@ -50,7 +50,7 @@ public class InputRecordingTests
     }
 
     [Fact]
-    public void A_replay_from_the_file_text_gives_the_game_every_frame_as_it_was_and_quits_after_the_last()
+    public void A_replay_from_the_file_text_gives_the_game_every_frame_as_it_was_and_quits_when_asked_for_one_more()
     {
         var (recording, live) = RecordLive();
         string text = InputRecordingFormat.Write(recording);
@@ -73,7 +73,10 @@ public class InputRecordingTests
         }
         Assert.Equal(live, replayed);
         Assert.True(player.Finished);
+        Assert.False(runtime.App.IsQuitRequested);
+        runtime.Step(0.5f);
         Assert.True(runtime.App.IsQuitRequested);
+        Assert.False(runtime.Input.PointerDown);
     }
 
     [Theory]

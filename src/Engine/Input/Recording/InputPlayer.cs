@@ -2,7 +2,8 @@ namespace Engine.Input;
 
 /// <summary>
 /// Plays a <see cref="InputRecording"/> back: each frame takes the recorded time, screen size and
-/// input, whatever the host measured or its devices say. After the last frame it asks the app to quit.
+/// input, whatever the host measured or its devices say. Asked for a frame after the last, it asks
+/// the app to quit: the host then ends with that frame, which gets no input.
 /// </summary>
 public sealed class InputPlayer(EngineRuntime runtime, InputRecording recording) : IInputSource, IFrameTimeSource
 {
@@ -19,7 +20,6 @@ public sealed class InputPlayer(EngineRuntime runtime, InputRecording recording)
     {
         if (Finished)
         {
-            // A host that steps on after the end gets quiet frames of the length it asked for.
             runtime.App.Quit();
             return measured;
         }
@@ -37,7 +37,5 @@ public sealed class InputPlayer(EngineRuntime runtime, InputRecording recording)
         }
         Recording.CopyTo(next, snapshot);
         next++;
-        if (Finished)
-            runtime.App.Quit();
     }
 }

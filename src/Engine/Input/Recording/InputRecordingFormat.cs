@@ -108,7 +108,7 @@ public static class InputRecordingFormat
         for (int i = 0; i < count; i++)
         {
             line = Next();
-            if (line == null || line == "end")
+            if (line == null || line == "end" || (line.Length == 0 && at == lines.Length))
                 return Fail(out problem, $"{Where()}: the file ends after {i} of {count} frames");
             if (!TryFrame(line, presses, out var frame, out int pressCount, out var fault))
                 return Fail(out problem, $"{Where()}: {fault}");
