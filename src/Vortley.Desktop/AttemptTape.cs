@@ -93,6 +93,10 @@ public sealed class AttemptTape : IDisposable
         return true;
     }
 
+    /// <summary>A replay's window opens at the size the recording started with, so the pointer lands where it did.</summary>
+    public (int Width, int Height)? WindowSize =>
+        IsReplay && Recording.FrameCount > 0 ? ((int)Recording[0].ScreenSize.X, (int)Recording[0].ScreenSize.Y) : null;
+
     /// <summary>The recorded language for a replay, else the one the system gave.</summary>
     public SystemLanguage Language(SystemLanguage fromSystem) =>
         IsReplay && Enum.TryParse<SystemLanguage>(Recording.GetProperty(LanguageProperty), out var language) ? language : fromSystem;

@@ -122,8 +122,8 @@ public static class DesktopGame
                         Seconds = options.Seconds,
                         ScreenshotPath = options.ScreenshotPath,
                         ScreenshotFolder = options.IsDevelopmentBuild ? options.DataDirectory : null,
-                        Width = options.WindowSize?.Width ?? defaults.Width,
-                        Height = options.WindowSize?.Height ?? defaults.Height,
+                        Width = options.WindowSize?.Width ?? tape?.WindowSize?.Width ?? defaults.Width,
+                        Height = options.WindowSize?.Height ?? tape?.WindowSize?.Height ?? defaults.Height,
                         InputOverride = tape == null ? null : devices => tape.Input(runtime, devices),
                     });
                     host.Run();
