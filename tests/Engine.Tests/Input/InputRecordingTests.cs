@@ -58,6 +58,8 @@ public class InputRecordingTests
         Assert.Equal(text, InputRecordingFormat.Write(read!));
         Assert.Equal(-7, read!.Seed);
         Assert.Equal("English", read.GetProperty("language"));
+        Assert.True(InputRecordingFormat.TryParse(text.Replace("\n", "\r\n", StringComparison.Ordinal), out var crlf, out problem), problem);
+        Assert.Equal(text, InputRecordingFormat.Write(crlf!));
 
         using var runtime = new EngineRuntime();
         var player = new InputPlayer(runtime, read);

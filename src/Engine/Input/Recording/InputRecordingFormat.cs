@@ -73,7 +73,8 @@ public static class InputRecordingFormat
     public static bool TryParse(string text, out InputRecording? recording, out string problem)
     {
         recording = null;
-        var lines = text.Split('\n');
+        // A file that went through a Windows editor keeps working.
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         int at = 0;
         string? Next() => at < lines.Length ? lines[at++] : null;
         string Where() => $"line {at}";
