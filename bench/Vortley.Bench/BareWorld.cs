@@ -50,6 +50,7 @@ public sealed class BareWorld : IDisposable
         world = new World
         {
             SubstepCount = PhysicsWorld.SubstepCount,
+            SolveMode = PhysicsWorld.Solver,
             Gravity = new Vector3(0, -9.81f, 0),
         };
         world.BroadPhaseFilter = new PassThrough();

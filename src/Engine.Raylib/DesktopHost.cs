@@ -57,7 +57,7 @@ public sealed class DesktopHost
         runtime.Renderer = renderer;
         var pointerWatcher = X11PointerWatcher.TryStart(runtime.Log);
         input = new RaylibInput(pointerWatcher);
-        runtime.Input.Source = input;
+        runtime.Input.Source = options.InputOverride?.Invoke(input) ?? input;
         // Without a device raylib's own failure line would be a second warning; ours says it once.
         SetTraceLogLevel(TraceLogLevel.Error);
         var audio = RaylibAudioBackend.TryStart(runtime.Log);

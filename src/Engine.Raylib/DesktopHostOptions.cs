@@ -30,4 +30,10 @@ public sealed class DesktopHostOptions
 
     /// <summary>A development aid: F12 saves the current frame as the next numbered PNG in this folder; null leaves the key alone.</summary>
     public string? ScreenshotFolder { get; init; }
+
+    /// <summary>
+    /// Given the window's own input source, the one the runtime reads instead: a recorder around it,
+    /// or a replay that ignores it. Null reads the devices.
+    /// </summary>
+    public Func<Engine.Input.IInputSource, Engine.Input.IInputSource>? InputOverride { get; init; }
 }

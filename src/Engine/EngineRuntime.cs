@@ -249,6 +249,9 @@ public sealed class EngineRuntime : IDisposable
         // → tweens → animation → late hooks → structural changes → draw → end-of-frame routines.
         // Pointer events come before any update, so a click is seen by this frame's game code; the
         // gestures follow them, so a press on a button does not also start a gesture.
+        // A recorder notes the frame's time; a replay decides it.
+        if (Input.Source is IFrameTimeSource frameTimes)
+            elapsedSeconds = frameTimes.FrameTime(elapsedSeconds);
         Input.Poll();
         Clock.BeginFrame(elapsedSeconds);
         DebugLines.Prune();

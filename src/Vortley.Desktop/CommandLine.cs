@@ -17,7 +17,7 @@ public sealed class CommandLine
 
     private readonly RootCommand root = new("Vortley: a portrait, one-finger arcade game. Plays in a window unless --headless is given.");
 
-    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds)." };
+    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds or --replay)." };
 
     private readonly Option<double?> seconds = new("--seconds")
     {
@@ -71,6 +71,18 @@ public sealed class CommandLine
         CustomParser = ParseFrameRateCap,
     };
 
+    private readonly Option<string?> record = new("--record")
+    {
+        Description = "Save this attempt's seed and every frame's input and time to FILE when the run ends, for --replay.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> replay = new("--replay")
+    {
+        Description = "Play a recording made with --record back, in the window or --headless, on a copy of its save; ends with the recording.",
+        HelpName = "FILE",
+    };
+
     // For screenshots at other sizes; left out of the usage.
     private readonly Option<(int Width, int Height)?> windowSize = new("--window-size")
     {
@@ -101,6 +113,8 @@ public sealed class CommandLine
         root.Options.Add(sheetService);
         root.Options.Add(windowSize);
         root.Options.Add(fps);
+        root.Options.Add(record);
+        root.Options.Add(replay);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
         // The stock --version asks the entry assembly, which is a test host when the tests parse.
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion();
@@ -193,13 +207,23 @@ public sealed class CommandLine
         var service = Read(sheetService);
         var size = Read(windowSize);
         var frameRateCap = Read(fps);
+        var recordPath = Read(record);
+        var replayPath = Read(replay);
         bool Given(Option option) => result.GetResult(option) != null;
         if (problems.Count > 0)
             return null;
 
         if (forceDev && forceRelease)
             problems.Add("--dev and --release cannot be used together.");
-        if (isHeadless && limit == null)
+        if (Given(record) && string.IsNullOrWhiteSpace(recordPath))
+            problems.Add("--record needs a file name.");
+        if (Given(replay) && string.IsNullOrWhiteSpace(replayPath))
+            problems.Add("--replay needs a file name.");
+        if (Given(record) && Given(replay))
+            problems.Add("--record and --replay cannot be used together.");
+        if (Given(replay) && (Given(level) || Given(scene)))
+            problems.Add("--replay starts where the recording started; it cannot be used with --level or --scene.");
+        if (isHeadless && limit == null && !Given(replay))
             problems.Add("--headless needs --seconds N: a run without a window has nothing else to end it.");
         if (isHeadless && Given(screenshot))
             problems.Add("--screenshot needs a window; it cannot be used with --headless.");
@@ -240,6 +264,8 @@ public sealed class CommandLine
             SheetService = service,
             WindowSize = size,
             FrameRateCap = frameRateCap,
+            RecordPath = string.IsNullOrWhiteSpace(recordPath) ? null : Path.GetFullPath(recordPath),
+            ReplayPath = string.IsNullOrWhiteSpace(replayPath) ? null : Path.GetFullPath(replayPath),
         };
     }
 

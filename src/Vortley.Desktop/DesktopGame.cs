@@ -34,20 +34,33 @@ public static class DesktopGame
             return 1;
         }
 
+        AttemptTape? tape = null;
+        if (options.ReplayPath != null && !AttemptTape.TryReplay(options.ReplayPath, out tape, out var notReplayable))
+        {
+            error.WriteLine($"Cannot replay {options.ReplayPath}: {notReplayable}.");
+            return CommandLine.UsageErrorExitCode;
+        }
+        var preferencesPath = Path.Combine(options.DataDirectory, PreferencesFileName);
+        bool development = tape?.IsDevelopmentBuild(options.IsDevelopmentBuild) ?? options.IsDevelopmentBuild;
+        if (options.RecordPath != null)
+            tape = AttemptTape.Record(options.RecordPath, development, SystemLanguageFrom(environment), preferencesPath);
+        using var tapeInUse = tape;
+
         // A player's log says what happened; the detail behind it is for development and bug hunts.
-        var log = new Logger { MinimumLevel = options.IsDevelopmentBuild || options.Verbose ? LogLevel.Debug : LogLevel.Info };
+        var log = new Logger { MinimumLevel = development || options.Verbose ? LogLevel.Debug : LogLevel.Info };
         log.AddSink(new ConsoleSink());
         using (OpenLogFile(Path.Combine(options.DataDirectory, LogFileName), log))
         {
             using var runtime = new EngineRuntime(new RuntimeOptions
             {
                 Logger = log,
-                PreferencesPath = Path.Combine(options.DataDirectory, PreferencesFileName),
-                DataPath = options.DataDirectory,
-                IsDevelopmentBuild = options.IsDevelopmentBuild,
+                PreferencesPath = tape?.PreferencesPath(preferencesPath) ?? preferencesPath,
+                DataPath = tape?.DataPath(options.DataDirectory) ?? options.DataDirectory,
+                IsDevelopmentBuild = development,
+                Random = tape != null ? new Random(tape.Seed) : null,
             });
             using var haptics = Engine.Raylib.Haptics.DesktopHaptics.Install(runtime);
-            runtime.App.SystemLanguage = SystemLanguageFrom(environment);
+            runtime.App.SystemLanguage = tape?.Language(SystemLanguageFrom(environment)) ?? SystemLanguageFrom(environment);
             VortleyGame.Install(runtime, environment);
             Velmora.Parser.SheetServiceConfig.Apply(options.SheetService, options.DataDirectory, environment);
 
@@ -59,7 +72,7 @@ public static class DesktopGame
             }
 
             log.Info($"{VortleyGame.Title} starting: {(options.Headless ? "headless" : "window")}, " +
-                     $"{(options.IsDevelopmentBuild ? "development" : "release")} build, data in {options.DataDirectory}, language {runtime.App.SystemLanguage}, version {CommandLine.Version}");
+                     $"{(development ? "development" : "release")} build, data in {options.DataDirectory}, language {runtime.App.SystemLanguage}, version {CommandLine.Version}");
 
             int frameRateCap = FrameRateSetting.Resolve(runtime.Preferences, options.FrameRateCap, log);
 
@@ -94,8 +107,12 @@ public static class DesktopGame
             try
             {
                 runtime.RunOnMainThread(() => runtime.Scenes.LoadSceneNow(sceneName));
+                if (tape != null)
+                    log.Info(tape.IsReplay ? $"Replaying {options.ReplayPath}: {tape.Recording.FrameCount} frames, seed {tape.Seed}" : $"Recording to {options.RecordPath}, seed {tape.Seed}");
                 if (options.Headless)
                 {
+                    if (tape != null)
+                        runtime.Input.Source = tape.Input(runtime, devices: null);
                     new HeadlessHost(runtime, options.Seconds).Run();
                 }
                 else
@@ -107,13 +124,14 @@ public static class DesktopGame
                         Seconds = options.Seconds,
                         ScreenshotPath = options.ScreenshotPath,
                         ScreenshotFolder = options.IsDevelopmentBuild ? options.DataDirectory : null,
-                        Width = options.WindowSize?.Width ?? defaults.Width,
-                        Height = options.WindowSize?.Height ?? defaults.Height,
-                        // A size from the command line is for one picture, not the player's window.
-                        ExactSize = options.WindowSize != null,
-                        RememberWindow = options.WindowSize == null,
+                        Width = options.WindowSize?.Width ?? tape?.WindowSize?.Width ?? defaults.Width,
+                        Height = options.WindowSize?.Height ?? tape?.WindowSize?.Height ?? defaults.Height,
+                        // A size from the command line or a recording is for that run, not the player's window.
+                        ExactSize = options.WindowSize != null || tape?.WindowSize != null,
+                        RememberWindow = options.WindowSize == null && tape == null,
                         MaxFrameRate = frameRateCap,
                         IconPng = GameIcon.Png(),
+                        InputOverride = tape == null ? null : devices => tape.Input(runtime, devices),
                     });
                     host.Run();
                     // A run asked for a picture it did not get has failed; the log says why.
@@ -124,6 +142,10 @@ public static class DesktopGame
             {
                 log.Exception(e);
                 return 1;
+            }
+            finally
+            {
+                tape?.Finish(runtime);
             }
             log.Info($"{VortleyGame.Title} stopped after {runtime.Clock.Time:0.##} s of game time.");
             return failed ? 1 : 0;

@@ -32,4 +32,10 @@ public sealed record DesktopOptions
 
     /// <summary>--fps: a frame rate cap to remember, 0 to forget the one remembered; null leaves the remembered choice alone.</summary>
     public int? FrameRateCap { get; init; }
+
+    /// <summary>Where to save the attempt's recording when the run ends; null records nothing.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play back instead of reading the devices; null plays live.</summary>
+    public string? ReplayPath { get; init; }
 }

@@ -44,7 +44,7 @@ internal sealed class ContactReports(PhysicsWorld owner)
     /// <summary>Jitter's world, once the owner has made it.</summary>
     private World World => owner.JitterWorld;
 
-    /// <summary>After each substep: add the normal impulses the solver just applied.</summary>
+    /// <summary>After each substep: add the normal impulses the solver just applied, per arbiter.</summary>
     public void AddSubstepImpulses(TimeStep _)
     {
         foreach (ref var data in World.RawData.ActiveContacts)
@@ -62,8 +62,7 @@ internal sealed class ContactReports(PhysicsWorld owner)
                 ref var contact = ref Slot(ref data, k);
                 sum += contact.Normal * contact.Impulse;
             }
-            // A positive impulse pushes body 2 along the normal.
-            link.Pair.ImpulseOnB += link.Flip ? -(Vector3)sum : sum;
+            link.Impulse += sum;
         }
     }
 
@@ -102,21 +101,13 @@ internal sealed class ContactReports(PhysicsWorld owner)
             if (link == null)
                 continue;
             link.Seen = step;
-            var pair = link.Pair;
-            pair.Seen = step;
-            if (i >= activeCount)
-                continue;
-            pair.Awake = true;
-            JVector body1 = data.Body1.Data.Position;
-            for (int k = 0; k < 4; k++)
-            {
-                if ((data.UsageMask & (1u << k)) == 0)
-                    continue;
-                ref var contact = ref Slot(ref data, k);
-                Vector3 normal = contact.Normal;
-                pair.AddPoint(body1 + contact.RelativePosition1, link.Flip ? -normal : normal);
-            }
+            link.Index = i < activeCount ? i : -1;
+            link.Pair.Seen = step;
         }
+        // Jitter's contact order depends on its pair hashing, which differs between processes:
+        // each pair folds its arbiters in key order, so the sums and the points kept are the same.
+        foreach (var pair in ordered)
+            Fold(pair, all);
         PruneLinks(step);
         SortPairs();
 
@@ -149,6 +140,32 @@ internal sealed class ContactReports(PhysicsWorld owner)
                 if (pair.Entered)
                     pending.Add(new Report(pair, Kind.Exit));
                 pair.Released = true;
+            }
+        }
+    }
+
+    private static void Fold(Pair pair, Span<ContactData> all)
+    {
+        var pairLinks = pair.Links;
+        for (int l = 0; l < pairLinks.Count; l++)
+        {
+            var link = pairLinks[l];
+            // A contact that came and went within the step's substeps still pushed.
+            pair.ImpulseOnB += link.Flip ? -(Vector3)link.Impulse : link.Impulse;
+            link.Impulse = JVector.Zero;
+            if (link.Index < 0)
+                continue;
+            pair.Awake = true;
+            ref var data = ref all[link.Index];
+            link.Index = -1;
+            JVector body1 = data.Body1.Data.Position;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((data.UsageMask & (1u << k)) == 0)
+                    continue;
+                ref var contact = ref Slot(ref data, k);
+                Vector3 normal = contact.Normal;
+                pair.AddPoint(body1 + contact.RelativePosition1, link.Flip ? -normal : normal);
             }
         }
     }
@@ -296,7 +313,11 @@ internal sealed class ContactReports(PhysicsWorld owner)
             return null;
         link = linkPool.Count > 0 ? linkPool.Pop() : new Link();
         link.Pair = GetPair(c1, c2, trigger: false);
+        link.Key = data.Key;
         link.Flip = link.Pair.A != c1;
+        link.Index = -1;
+        link.Impulse = JVector.Zero;
+        InsertInKeyOrder(link.Pair.Links, link);
         // Seen only once Collect finds the contact: one that comes and goes within a step's substeps
         // must not leave a link behind that points at its released pair.
         link.Seen = -1;
@@ -330,11 +351,22 @@ internal sealed class ContactReports(PhysicsWorld owner)
         foreach (var key in staleLinks)
         {
             links.Remove(key, out var link);
-            link!.Pair = null!;
+            link!.Pair.Links.Remove(link);
+            link.Pair = null!;
             linkPool.Push(link);
         }
         staleLinks.Clear();
     }
+
+    private static void InsertInKeyOrder(List<Link> list, Link link)
+    {
+        int at = list.Count;
+        while (at > 0 && KeyAfter(list[at - 1].Key, link.Key))
+            at--;
+        list.Insert(at, link);
+    }
+
+    private static bool KeyAfter(ArbiterKey a, ArbiterKey b) => a.Key1 != b.Key1 ? a.Key1 > b.Key1 : a.Key2 > b.Key2;
 
     /// <summary>Insertion sort: the order barely changes from step to step.</summary>
     private void SortPairs()
@@ -366,6 +398,13 @@ internal sealed class ContactReports(PhysicsWorld owner)
     private sealed class Link
     {
         public Pair Pair = null!;
+        public ArbiterKey Key;
+
+        /// <summary>This step's slot in Jitter's active contacts, or -1.</summary>
+        public int Index;
+
+        /// <summary>Normal impulse on Jitter's body 2 over this step's substeps.</summary>
+        public JVector Impulse;
 
         /// <summary>True when Jitter's body 1 carries collider B.</summary>
         public bool Flip;
@@ -377,6 +416,9 @@ internal sealed class ContactReports(PhysicsWorld owner)
     {
         public readonly Vector3[] Points = new Vector3[Collision.MaxContacts];
         public readonly Vector3[] Normals = new Vector3[Collision.MaxContacts];
+
+        /// <summary>The arbiters of a collider pair (a mesh has one per triangle touched), in key order.</summary>
+        public readonly List<Link> Links = new(4);
         public Collider A = null!;
         public Collider B = null!;
         public int IdA;
@@ -408,6 +450,7 @@ internal sealed class ContactReports(PhysicsWorld owner)
         public void Clear()
         {
             A = B = null!;
+            Links.Clear();
             TargetA = TargetB = null;
             BodyA = BodyB = null;
             Entered = Awake = Released = false;

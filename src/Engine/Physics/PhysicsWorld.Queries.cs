@@ -112,14 +112,18 @@ public sealed partial class PhysicsWorld
     // Jitter reports a ray that starts inside a shape as a hit at 0 with no normal.
     private static bool StartsInside(DynamicTree.RayCastResult hit) => hit.Lambda <= 0 && hit.Normal.LengthSquared() == 0;
 
-    /// <summary>Nearest first; a collider made of several shapes (a mesh) keeps its nearest hit.</summary>
+    /// <summary>
+    /// Nearest first; a collider made of several shapes (a mesh) keeps its nearest hit. Equal
+    /// distances go by collider id and normal: Jitter's tree, and so the order it reports hits in,
+    /// can differ between runs.
+    /// </summary>
     private static void SortAndMerge(List<RaycastHit> hits)
     {
         for (int i = 1; i < hits.Count; i++)
         {
             var item = hits[i];
             int j = i - 1;
-            while (j >= 0 && hits[j].Distance > item.Distance)
+            while (j >= 0 && After(hits[j], item))
             {
                 hits[j + 1] = hits[j];
                 j--;
@@ -137,5 +141,18 @@ public sealed partial class PhysicsWorld
                 hits[write++] = hit;
         }
         hits.RemoveRange(write, hits.Count - write);
+    }
+
+    private static bool After(in RaycastHit a, in RaycastHit b)
+    {
+        if (a.Distance != b.Distance)
+            return a.Distance > b.Distance;
+        if (a.Collider.Id != b.Collider.Id)
+            return a.Collider.Id > b.Collider.Id;
+        if (a.Normal.X != b.Normal.X)
+            return a.Normal.X > b.Normal.X;
+        if (a.Normal.Y != b.Normal.Y)
+            return a.Normal.Y > b.Normal.Y;
+        return a.Normal.Z > b.Normal.Z;
     }
 }

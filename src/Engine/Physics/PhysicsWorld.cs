@@ -10,7 +10,8 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The runtime's physics: a Jitter2 world stepped once per fixed step (after the components' fixed
-/// hooks), single-threaded so the same inputs give the same result, with two substeps per step.
+/// hooks), single-threaded with the deterministic solver so the same inputs give the same result
+/// in every process, with two substeps per step.
 /// Order of a step: structural changes, transforms moved by hand to their bodies, forces, drag and
 /// moves, the Jitter step, awake bodies' poses to their transforms, then the contact reports. Bodies, colliders and
 /// joints switched on or off are added or removed at the next structural update: the start of the
@@ -19,6 +20,12 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 {
     public const int SubstepCount = 2;
+
+    /// <summary>
+    /// Jitter's contacts come out in an order set by its pair hashing, which is seeded anew in every
+    /// process; the deterministic solver sorts them by shape ids first, so a seed replays exactly.
+    /// </summary>
+    public const SolveMode Solver = SolveMode.Deterministic;
 
     private readonly World world;
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
@@ -40,6 +47,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         world = new World
         {
             SubstepCount = SubstepCount,
+            SolveMode = Solver,
             Gravity = new Vector3(0, -9.81f, 0),
         };
         world.BroadPhaseFilter = new PairFilter(this);
