@@ -34,17 +34,21 @@ public sealed class DesktopHost
 
     public void Run()
     {
-        // Raylib would take the whole process down here rather than fail politely.
-        var reason = DisplayCheck.WhyNoWindow();
-        if (reason != null)
-            throw new InvalidOperationException(reason);
+        // The display stays connected from the checks until the window library holds its own connection.
+        using (DisplayCheck.HoldDisplay())
+        {
+            // Raylib would take the whole process down here rather than fail politely.
+            var reason = DisplayCheck.WhyNoWindow();
+            if (reason != null)
+                throw new InvalidOperationException(reason);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        // Opened hidden: where it goes and how large it is depend on the monitors, known only once it exists.
-        // Vertical sync is always asked for; the host's own wait backs it up (see FramePace).
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint |
-                       DesktopWindow.HighDpiFlag | ConfigFlags.HiddenWindow);
-        InitWindow(options.Width, options.Height, options.Title);
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            // Opened hidden: where it goes and how large it is depend on the monitors, known only once it exists.
+            // Vertical sync is always asked for; the host's own wait backs it up (see FramePace).
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint |
+                           DesktopWindow.HighDpiFlag | ConfigFlags.HiddenWindow);
+            InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
 

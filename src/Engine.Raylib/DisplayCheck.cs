@@ -65,6 +65,41 @@ public static partial class DisplayCheck
         return null;
     }
 
+    /// <summary>
+    /// Keeps a connection to the X display open until disposed. An X server with no client left may
+    /// reset itself (Xvfb does, unless told not to), and a window opened during the reset fails in a way
+    /// raylib does not survive: so the probes and the window library's own connection never leave it
+    /// without one. Nothing is held where there is no X display.
+    /// </summary>
+    public static IDisposable HoldDisplay(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var display = environment("DISPLAY");
+        if (!OperatingSystem.IsLinux() || !IsSupportedArchitecture || string.IsNullOrEmpty(display))
+            return new HeldDisplay(IntPtr.Zero);
+        try
+        {
+            return new HeldDisplay(XOpenDisplay(display));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new HeldDisplay(IntPtr.Zero);
+        }
+    }
+
+    private sealed class HeldDisplay(IntPtr connection) : IDisposable
+    {
+        private IntPtr connection = connection;
+
+        public void Dispose()
+        {
+            if (connection == IntPtr.Zero)
+                return;
+            XCloseDisplay(connection);
+            connection = IntPtr.Zero;
+        }
+    }
+
     private enum X11Probe
     {
         Connected,
