@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Vortley.Bench.Report;
@@ -10,7 +11,8 @@ public sealed class Baseline
 {
     public const string FileName = "baseline.json";
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    // Figure names keep their '+' and quotes readable in the file.
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string Recorded { get; set; } = "";
 
