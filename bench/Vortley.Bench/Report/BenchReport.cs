@@ -33,8 +33,8 @@ public static class BenchReport
         var measured = new List<(string Mode, IReadOnlyList<BenchFigure> Figures, string Note)>();
         foreach (var (mode, _) in ReportModes.Own)
             measured.Add(RunOwn(output, mode, root, verbose));
-        foreach (var child in TextOnlyMode.All)
-            measured.Add(RunChild(output, child, registered, root, verbose));
+        foreach (var textOnly in TextOnlyMode.All)
+            measured.Add(RunTextOnly(output, textOnly, registered, root, verbose));
 
         var rows = measured
             .SelectMany(m => m.Figures.Select(f => new ReportRow(m.Mode, f, Note: f.Measured ? "" : m.Note)))
@@ -85,7 +85,7 @@ public static class BenchReport
             output.WriteLine(FigureLines.Write(figure));
     }
 
-    private static (string, IReadOnlyList<BenchFigure>, string) RunChild(TextWriter output, TextOnlyMode child, IReadOnlyCollection<string> registered, string root, bool verbose)
+    private static (string, IReadOnlyList<BenchFigure>, string) RunTextOnly(TextWriter output, TextOnlyMode child, IReadOnlyCollection<string> registered, string root, bool verbose)
     {
         if (!registered.Contains(child.Mode))
             return (child.Mode, child.Unmeasured, "not measured");
