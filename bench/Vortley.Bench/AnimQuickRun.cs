@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Animation;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -16,7 +17,9 @@ public static class AnimQuickRun
     private const int MeasuredFrames = 1200;
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
-    public static void Run(TextWriter output)
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output)
     {
         using var runtime = new EngineRuntime(new RuntimeOptions { Random = new Random(1) });
         var controller = BuildController();
@@ -47,6 +50,11 @@ public static class AnimQuickRun
         output.WriteLine($"bytes/frame: {bytes}");
         output.WriteLine($"ms/frame: {ms:F4} ({ms / Figures * 1000:F1} us per figure)");
         output.WriteLine($"ms/frame with bone world matrices read: {drawMs:F4} (bytes/frame {drawBytes})");
+        return
+        [
+            new("ms/frame", ms, "ms", $"{Figures} figures; {drawMs:0.0000} ms with bone matrices read"),
+            new("bytes/frame", Math.Max(bytes, drawBytes), "B", "", BenchTarget.AtMost(0)),
+        ];
     }
 
     private static (long Bytes, double Ms) Measure(EngineRuntime runtime, Skeleton[]? skeletons)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -15,7 +16,9 @@ public static class FrameQuickRun
     // warm-up would mostly measure unoptimised code.
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
-    public static void Run(TextWriter output)
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output)
     {
         using var runtime = FrameScene.Create();
         FrameScene.Step(runtime, WarmUpFrames);
@@ -34,6 +37,7 @@ public static class FrameQuickRun
         output.WriteLine($"ms/frame right after warm-up: {coldMs:F4}");
         if (settledBytes != bytes)
             output.WriteLine($"bytes/frame once settled: {settledBytes}");
+        return [new("ms/frame", ms, "ms"), new("bytes/frame", Math.Max(bytes, settledBytes), "B", "", BenchTarget.AtMost(0))];
     }
 
     private static (long BytesPerFrame, double MsPerFrame) Measure(Engine.EngineRuntime runtime)

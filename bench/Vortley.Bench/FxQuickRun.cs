@@ -4,6 +4,7 @@ using Engine;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.Rope;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -18,8 +19,14 @@ public static class FxQuickRun
     private const int ParticlesPerSystem = 200;
     private const int Ropes = 8;
 
-    public static void Run(TextWriter output)
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    /// <summary>The largest scene's time, and the most bytes any scene allocated.</summary>
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output)
     {
+        double lastMs = 0;
+        long mostBytes = 0;
+        int lastSystems = 0;
         output.WriteLine($"each system: {ParticlesPerSystem} particles at its cap; plus {Ropes} ropes of {VerletRope.DefaultSegments} segments");
         foreach (int systems in new[] { 10, 40, 100 })
         {
@@ -31,7 +38,13 @@ public static class FxQuickRun
                 Measure(runtime, 60);
             var (bytes, ms) = Measure(runtime, MeasuredFrames);
             output.WriteLine($"systems: {systems,3}  live particles: {runtime.Particles.ParticleCount,6}  bytes/frame: {bytes}  ms/frame: {ms:F4}");
+            (lastMs, lastSystems, mostBytes) = (ms, systems, Math.Max(mostBytes, bytes));
         }
+        return
+        [
+            new($"ms/frame, {lastSystems} systems", lastMs, "ms", $"{lastSystems * ParticlesPerSystem:N0} particles, {Ropes} ropes"),
+            new("bytes/frame, any size", mostBytes, "B", "", BenchTarget.AtMost(0)),
+        ];
     }
 
     private static EngineRuntime Create(int systems)

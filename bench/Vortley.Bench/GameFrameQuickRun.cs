@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.Vortley;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -33,15 +34,19 @@ public static class GameFrameQuickRun
     }
 
     /// <summary>The props-only frame: 80 props on the belt.</summary>
-    public static void Run(TextWriter output) => Run(output, GameFrameScene.Props, people: 0);
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output) => Run(output, GameFrameScene.Props, people: 0);
 
     /// <summary>The frame with people: 20 of them, half limp at every step, beside 60 props.</summary>
-    public static void RunPeople(TextWriter output) => Run(output, PeopleProps, People);
+    public static void RunPeople(TextWriter output) => MeasurePeopleFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasurePeopleFigures(TextWriter output) => Run(output, PeopleProps, People);
 
     public const int People = 20;
     public const int PeopleProps = 60;
 
-    private static void Run(TextWriter output, int props, int people)
+    private static IReadOnlyList<BenchFigure> Run(TextWriter output, int props, int people)
     {
         using var scene = GameFrameScene.Start(props, people);
         var steps = new int[WindowFrames];
@@ -103,6 +108,14 @@ public static class GameFrameQuickRun
         output.WriteLine($"without refills ({still.Min(w => w.MinProps)} to {props} props): ms/frame ours {Median(still, w => w.Ms):0.000}, bare {Median(stillBare, w => w.Ms):0.000}");
         output.WriteLine($"without refills: bytes/frame ours {stillBytes:0.#} [{Join(still)}] vs bare {stillBareBytes:0.#} [{Join(stillBare)}]: {Verdict(stillBytes <= stillBareBytes)}");
         output.WriteLine($"without refills: bytes/frame inside Jitter's steps ours {still.Average(w => w.StepBytes):0.#}, bare {stillBare.Average(w => w.StepBytes):0.#}; our own code {ownBytes:0.#} [{string.Join(" ", still.Select(w => w.OtherBytes.ToString("0.#")))}]: {Verdict(ownBytes == 0)}");
+
+        return
+        [
+            new("frame / bare Jitter2 (median windows)", ratio, "x", $"best windows {bestRatio:0.00}x", BenchTarget.AtMost(MaxRatio)),
+            new("ms/frame (median window)", Median(ours, w => w.Ms), "ms", $"bare Jitter2 {Median(bare, w => w.Ms):0.000} ms"),
+            new("bytes/frame with refills", oursBytes, "B", $"bare Jitter2 {bareBytes:0.#} B"),
+            new("bytes/frame of our own code, steady", ownBytes, "B", $"inside Jitter {still.Average(w => w.StepBytes):0.#} B", BenchTarget.AtMost(0)),
+        ];
     }
 
     /// <summary>Windows of game frames, each followed by a bare world of the same bodies stepped for the same frames.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Velmora.Autoplay;
 using Velmora.GameCore;
 using Velmora.Vortley;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -18,7 +19,8 @@ public static class LevelSweep
 
     public static void Run(TextWriter output) => Run(output, Environment.GetCommandLineArgs().Skip(2).ToArray());
 
-    public static void Run(TextWriter output, string[] args)
+    /// <summary>The sweep; its figures are each level's wins, with the mean win time beside them.</summary>
+    public static IReadOnlyList<BenchFigure> Run(TextWriter output, string[] args)
     {
         int attempts = args.Length > 0 ? int.Parse(args[0]) : 5;
         int first = args.Length > 1 ? int.Parse(args[1]) : 1;
@@ -28,6 +30,7 @@ public static class LevelSweep
         // "careless": walks straight through the props, to see how hard they hit.
         bool mindsProps = !(args.Length > 4 && args[4] == "careless");
         var clock = Stopwatch.StartNew();
+        var figures = new List<BenchFigure>();
 
         output.WriteLine($"deciding every {decideEvery} frame(s){(mindsProps ? "" : ", blind to the props")}");
         output.WriteLine("level  title               belt  walk/belt crawl/belt score  wins   win s  stumbles  by people  falls");
@@ -54,8 +57,11 @@ public static class LevelSweep
                 $"{level,5}  {Trim(def!.Title, 18),-18} {def.Speed,5:0.00} {walk / def.Speed,9:0.0} {crawl / def.Speed,10:0.00} {def.Score,5}  "
                 + $"{wins.Count,2}/{attempts,-2} {(wins.Count > 0 ? wins.Average(w => w.Seconds) : float.NaN),6:0.0}  "
                 + $"{results.Average(r => r.KnockDowns),8:0.0}  {results.Average(r => r.KnockDownsByPeople),9:0.0}  {results.Count(r => r.Result == GameEndResult.LOSE),5}");
+            string winTime = wins.Count > 0 ? $", a win in {wins.Average(w => w.Seconds):0.0} s" : "";
+            figures.Add(new($"level {level}: wins", wins.Count, "", $"of {attempts}{winTime}, {results.Average(r => r.KnockDowns):0.0} stumbles"));
         }
         output.WriteLine($"({clock.Elapsed.TotalSeconds:0} s)");
+        return figures;
     }
 
     /// <summary>Four lines a second of the figure, the drag, the star and the nearest prop.</summary>

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Physics;
 using Engine.Physics.Ragdolls;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -147,15 +148,23 @@ public static class PhysicsQuickRun
     public const int WarmUpSteps = 1000;
     public const int MeasuredSteps = 1000;
 
-    public static void Run(TextWriter output)
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output)
     {
         output.WriteLine($"scene: {PhysicsBenchScene.Boxes} boxes + {PhysicsBenchScene.Ragdolls} people's ragdolls, pulled into a hole and dropped back in; single-threaded, {PhysicsWorld.SubstepCount} substeps");
         output.WriteLine($"steps: {MeasuredSteps} of {PhysicsBenchScene.StepSeconds} s after {WarmUpSteps} warm-up");
-        Measure(output, "floor of four boxes", meshFloor: false);
-        Measure(output, "floor of 96 triangles", meshFloor: true);
+        var boxes = Measure(output, "floor of four boxes", meshFloor: false);
+        var mesh = Measure(output, "floor of 96 triangles", meshFloor: true);
+        // The few bytes a step are Jitter's own, so they carry no target here.
+        return
+        [
+            new("ms/step, box floor (mean)", boxes.Ms, "ms", $"{boxes.Bytes:0.##} B/step"),
+            new("ms/step, mesh floor (mean)", mesh.Ms, "ms", $"{mesh.Bytes:0.##} B/step"),
+        ];
     }
 
-    private static void Measure(TextWriter output, string label, bool meshFloor)
+    private static (double Ms, double Bytes) Measure(TextWriter output, string label, bool meshFloor)
     {
         using var runtime = PhysicsBenchScene.Create(meshFloor);
         PhysicsBenchScene.Step(runtime, WarmUpSteps);
@@ -174,6 +183,7 @@ public static class PhysicsQuickRun
         output.WriteLine($"{label}: {runtime.Physics.RigidbodyCount} rigidbodies, {runtime.Physics.ContactCount} contacts at the end");
         output.WriteLine($"  ms/step: mean {times.Average():F3}, median {times[MeasuredSteps / 2]:F3}, 95th percentile {times[MeasuredSteps * 95 / 100]:F3}");
         output.WriteLine($"  bytes/step: {(double)bytes / MeasuredSteps:0.##} ({bytes} bytes in all)");
+        return (times.Average(), (double)bytes / MeasuredSteps);
     }
 }
 

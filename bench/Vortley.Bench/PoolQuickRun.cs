@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -14,7 +15,9 @@ public static class PoolQuickRun
 
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
-    public static void Run(TextWriter output)
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output)
     {
         var runtime = PoolScene.Create();
         try
@@ -36,6 +39,11 @@ public static class PoolQuickRun
             output.WriteLine($"ms/frame right after warm-up: {coldMs:F4}");
             if (settledBytes != bytes)
                 output.WriteLine($"bytes/frame once settled: {settledBytes}");
+            return
+            [
+                new("ms/frame", ms, "ms", $"{PoolScene.ObjectsPerFrame} spawns and returns"),
+                new("bytes/frame", Math.Max(bytes, settledBytes), "B", "", BenchTarget.AtMost(0)),
+            ];
         }
         finally
         {

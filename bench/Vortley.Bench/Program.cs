@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Vortley.Bench;
 using Vortley.Bench.Parser;
+using Vortley.Bench.Report;
 
 // A quick mode (or a tool) by name runs without BenchmarkDotNet; anything else goes to
 // BenchmarkDotNet (--filter and friends).
@@ -20,6 +21,8 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["parser"] = ParserQuickRun.Run,
     ["parser-first"] = ParserQuickRun.RunFirst,
 };
+
+quick["report"] = output => BenchReport.Run(output, quick.Keys);
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))
 {

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Cameras;
 using Engine.Rendering;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -35,7 +36,9 @@ public class RenderListBench
     }
 
     /// <summary>"render" mode: time and bytes per build without BenchmarkDotNet, in a few seconds.</summary>
-    public static void QuickRun(TextWriter output)
+    public static void QuickRun(TextWriter output) => QuickFigures(output);
+
+    public static IReadOnlyList<BenchFigure> QuickFigures(TextWriter output)
     {
         var (runtime, list, props) = Create();
         using (runtime)
@@ -61,6 +64,11 @@ public class RenderListBench
             output.WriteLine($"drawn: {list.Opaque.Length} opaque in {list.OpaqueRuns.Length} runs, {list.Transparent.Length} transparent, {list.Shadows.Length} shadows, {list.CulledCount} culled");
             output.WriteLine($"bytes/build: {bytes / frames}");
             output.WriteLine($"ms/build (moving {Props} transforms included): {clock.Elapsed.TotalMilliseconds / frames:F4}");
+            return
+            [
+                new("ms/build", clock.Elapsed.TotalMilliseconds / frames, "ms", $"{Props} props, {list.OpaqueRuns.Length} runs"),
+                new("bytes/build", bytes / frames, "B", "", BenchTarget.AtMost(0)),
+            ];
         }
     }
 

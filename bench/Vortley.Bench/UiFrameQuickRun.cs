@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench;
 
@@ -13,7 +14,9 @@ public static class UiFrameQuickRun
 
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
-    public static void Run(TextWriter output)
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output)
     {
         using var scene = new UiFrameScene();
         scene.Step(WarmUpFrames);
@@ -34,6 +37,11 @@ public static class UiFrameQuickRun
         output.WriteLine($"ms/frame right after warm-up: {coldMs:F4}");
         if (settledBytes != bytes)
             output.WriteLine($"bytes/frame once settled: {settledBytes}");
+        return
+        [
+            new("ms/frame (step + draw list)", ms, "ms", $"draw list alone {buildMs:0.0000} ms"),
+            new("bytes/frame", Math.Max(bytes, settledBytes), "B", "", BenchTarget.AtMost(0)),
+        ];
     }
 
     private static (long BytesPerFrame, double MsPerFrame) Measure(UiFrameScene scene)

@@ -3,6 +3,7 @@ using System.Text;
 using Velmora.GameCore;
 using Velmora.Parser;
 using Velmora.Vortley;
+using Vortley.Bench.Report;
 
 namespace Vortley.Bench.Parser;
 
@@ -17,7 +18,12 @@ public static class ParserQuickRun
     private const int MeasuredRuns = 25;
     private const int SettingsCalls = 2_000;
 
-    public static void Run(TextWriter output)
+    public const double MaxBytesPerRow = 1_500;
+    public const double MaxSepRatio = 1.2;
+
+    public static void Run(TextWriter output) => MeasureFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFigures(TextWriter output)
     {
         var sheet = LevelSheet.Make(LevelSheet.Rows);
         var utf8 = LevelSheet.WithoutTitleUtf8(sheet);
@@ -61,12 +67,25 @@ public static class ParserQuickRun
             for (int i = 0; i < SettingsCalls; i++)
                 _ = new Settings();
         });
-        output.WriteLine($"settings mode, built-in sheet: {(settingsMs - bareMs) * 1000 / SettingsCalls:F2} us/call " +
+        double settingsUs = (settingsMs - bareMs) * 1000 / SettingsCalls;
+        output.WriteLine($"settings mode, built-in sheet: {settingsUs:F2} us/call " +
                          $"{(settingsBytes - bareBytes) / SettingsCalls:F0} B/call (a new Settings subtracted)");
+
+        double BytesPerRow(int reader) => results[reader].Bytes / (double)LevelSheet.Rows;
+        return
+        [
+            new($"list mode, {LevelSheet.Rows:N0} rows (median)", ours, "ms", $"CsvHelper {results[2].Ms:0.0} ms, Sep {results[3].Ms:0.0} ms"),
+            new("time / CsvHelper", ours / results[2].Ms, "x", $"best {oursBest / results[2].BestMs:0.00}x", BenchTarget.Below(1)),
+            new("time / Sep", ours / results[3].Ms, "x", $"best {oursBest / results[3].BestMs:0.00}x", BenchTarget.AtMost(MaxSepRatio)),
+            new("bytes/row", BytesPerRow(0), "B", $"CsvHelper {BytesPerRow(2):0}, Sep {BytesPerRow(3):0}", BenchTarget.AtMost(MaxBytesPerRow)),
+            new("settings mode, us/call", settingsUs, "us", "built-in settings sheet"),
+        ];
     }
 
     /// <summary>First parse of every built-in sheet in this process: binding tables and all.</summary>
-    public static void RunFirst(TextWriter output)
+    public static void RunFirst(TextWriter output) => MeasureFirstFigures(output);
+
+    public static IReadOnlyList<BenchFigure> MeasureFirstFigures(TextWriter output)
     {
         var texts = new[] { "SETTINGS", "LEVELS", "OBSTACLES", "CHARACTERS", "TRANSLATIONS" }
             .ToDictionary(n => n, LevelSheet.BuiltIn);
@@ -87,6 +106,7 @@ public static class ParserQuickRun
         output.WriteLine($"first parse of the built-in sheets: {total.Elapsed.TotalMilliseconds:F1} ms " +
                          $"(settings {settingsMs:F1} ms, of which {constructMs:F1} ms making the Settings object; {levels.Count} levels, {obstacles.Count} obstacles, " +
                          $"{characters.Count} characters, {translations.Count} texts)");
+        return [new("first parse of the built-in sheets", total.Elapsed.TotalMilliseconds, "ms", $"settings {settingsMs:0.0} ms")];
     }
 
     private static List<LevelDef> ParseList(string text)
