@@ -16,6 +16,8 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["game"] = GameFrameQuickRun.Run,
     ["game-people"] = GameFrameQuickRun.RunPeople,
     ["poses"] = PoseSheetTool.Run,
+    ["startup"] = StartupQuickRun.Run,
+    ["memory"] = MemoryQuickRun.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))

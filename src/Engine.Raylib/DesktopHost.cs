@@ -21,6 +21,7 @@ public sealed class DesktopHost
     private bool vsyncOn;
     private bool foreground;
     private RaylibInput input = null!;
+    private FrameMilestones milestones = null!;
     private double nextFrameAt;
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions options)
@@ -66,12 +67,14 @@ public sealed class DesktopHost
         var silentAudio = runtime.Audio;
         if (audio != null)
             runtime.Audio = audio;
+        milestones = new FrameMilestones(runtime);
         try
         {
             Loop(renderer);
         }
         finally
         {
+            milestones.Dispose();
             runtime.Shutdown();
             runtime.Renderer = null;
             runtime.Input.Source = null;
@@ -117,6 +120,7 @@ public sealed class DesktopHost
             Rlgl.DrawRenderBatchActive();
             input.PollBetweenFrames();
             EndDrawing();
+            milestones.FrameShown();
             input.CollectEdges();
             if (last)
                 return;
