@@ -82,6 +82,7 @@ public static class LevelSweep
             GameController.Model.SetLevel(level, true, GameModel.LevelChangeData.NONE);
         var player = new ScriptedPlayer(game.Runtime, new ScriptedInput(), seed, decideEvery: decideEvery, mindsProps: mindsProps);
         float? started = null;
+        float attemptStart = game.Time;
         while (true)
         {
             var state = GameController.Model.State;
@@ -91,7 +92,7 @@ public static class LevelSweep
                 break;
             if (started != null && game.Time - started > AttemptSeconds)
                 return new Attempt(GameEndResult.NONE, AttemptSeconds, player.Stumbles, player.StumblesByPeople, GameController.Model.ResPoints.AmountInt);
-            if (started == null && game.Time > 30)
+            if (started == null && game.Time - attemptStart > 30)
                 throw new InvalidOperationException($"Level {level} never started.");
             player.Act();
             game.Step();

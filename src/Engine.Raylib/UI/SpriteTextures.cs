@@ -6,16 +6,21 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib.UI;
 
 /// <summary>
-/// Sprites rasterised once into textures and drawn from there. Each is drawn at about four times
-/// the size it is shown at, with mipmaps, so the minified edges come out smooth (window multisampling
-/// is not there on every machine); the texture holds premultiplied alpha, so erased holes and mipmaps
-/// leave no dark fringes. Circles, rings and the corners of rounded panels come from here too.
+/// Sprites rasterised once into textures and drawn from there. Each is drawn at four times the size
+/// of its texture and halved twice with bilinear copies, which averages every 4 x 4 block: smooth
+/// edges without window multisampling (not there on every machine) and without mipmaps, whose
+/// generation costs a software renderer tens of milliseconds a texture. Textures are sized to the
+/// next power of two above the drawn size, so they are only ever minified by less than two, which
+/// bilinear filtering handles. The texture holds premultiplied alpha, so erased holes leave no dark
+/// fringes. Circles, rings and the corners of rounded panels come from here too.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
     private const int Oversample = 4;
-    private const int MinSide = 64;
+    private const int MinSide = 16;
     private const int MaxSide = 1024;
+    // The drawing's render texture stays within this; the largest sprites get two samples a side.
+    private const int MaxDrawingSide = 2048;
 
     // GL blend constants for the erasing parts: destination times one minus source alpha.
     private const int GlZero = 0;
@@ -49,7 +54,7 @@ internal sealed class SpriteTextures : IDisposable
     {
         // Needed resolution of the texture's long side.
         float boxWidth = MathF.Max(width, height * sprite.Aspect);
-        float longest = (sprite.Aspect >= 1 ? boxWidth : boxWidth / sprite.Aspect) * Oversample;
+        float longest = sprite.Aspect >= 1 ? boxWidth : boxWidth / sprite.Aspect;
         int side = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(longest))), MinSide, MaxSide);
         if (!cache.TryGetValue((sprite, side), out var target))
         {
@@ -71,6 +76,21 @@ internal sealed class SpriteTextures : IDisposable
         // The long side gets the full resolution.
         int width = sprite.Aspect >= 1 ? side : Math.Max(1, (int)MathF.Round(side * sprite.Aspect));
         int height = sprite.Aspect >= 1 ? Math.Max(1, (int)MathF.Round(side / sprite.Aspect)) : side;
+        int samples = Math.Max(1, Math.Min(Oversample, MaxDrawingSide / side));
+        var target = Draw(sprite, width * samples, height * samples);
+        for (; samples > 1; samples /= 2)
+        {
+            var half = Halve(target, width * samples / 2, height * samples / 2);
+            UnloadRenderTexture(target);
+            target = half;
+        }
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
+    }
+
+    private static RenderTexture2D Draw(Sprite sprite, int width, int height)
+    {
         var target = LoadRenderTexture(width, height);
         var scale = new Vector2(width / sprite.Aspect, height);
 
@@ -103,10 +123,26 @@ internal sealed class SpriteTextures : IDisposable
             EndBlendMode();
         EndTextureMode();
         Rlgl.EnableBackfaceCulling();
+        return target;
+    }
 
-        GenTextureMipmaps(ref target.Texture);
-        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
-        SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    /// <summary>
+    /// A copy at half the size: each pixel's centre falls on the corner between four source texels,
+    /// so the bilinear sample is their plain average.
+    /// </summary>
+    private static RenderTexture2D Halve(RenderTexture2D source, int width, int height)
+    {
+        SetTextureFilter(source.Texture, TextureFilter.Bilinear);
+        var target = LoadRenderTexture(width, height);
+        BeginTextureMode(target);
+        ClearBackground(new Color(0, 0, 0, 0));
+        // Premultiplied over a cleared target is a straight copy.
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Both are stored bottom-up; the flipped source keeps the copy the same way round.
+        DrawTexturePro(source.Texture, new Rectangle(0, 0, source.Texture.Width, -source.Texture.Height),
+                       new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        EndBlendMode();
+        EndTextureMode();
         return target;
     }
 

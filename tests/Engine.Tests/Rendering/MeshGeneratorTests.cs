@@ -190,6 +190,37 @@ public sealed class MeshGeneratorTests
         Assert.True(worstSeam <= worstInside, $"seam step {worstSeam}, largest step inside {worstInside}");
     }
 
+    [Theory]
+    [InlineData(Pattern.Chevrons)]
+    [InlineData(Pattern.Checker)]
+    public void A_pattern_s_mipmaps_follow_its_image_level_by_level_down_to_one_texel(Pattern pattern)
+    {
+        const int size = 32;
+        var chain = PatternImage.GenerateMipmapped(pattern, size, out int levels);
+
+        Assert.Equal(6, levels);
+        Assert.Equal(32 * 32 + 16 * 16 + 8 * 8 + 4 * 4 + 2 * 2 + 1, chain.Length);
+        Assert.Equal(PatternImage.Generate(pattern, size), chain[..(size * size)]);
+        // Every texel of a level is the rounded mean of its four below; the last is the image's mean.
+        int below = 0;
+        for (int side = size; side > 1; side /= 2)
+        {
+            int at = below + side * side;
+            for (int y = 0; y < side / 2; y++)
+            {
+                for (int x = 0; x < side / 2; x++)
+                {
+                    int i = below + 2 * y * side + 2 * x;
+                    int mean = (chain[i] + chain[i + 1] + chain[i + side] + chain[i + side + 1] + 2) / 4;
+                    Assert.Equal(mean, chain[at + y * (side / 2) + x]);
+                }
+            }
+            below = at;
+        }
+        Assert.Equal(chain[..(size * size)].Average(b => b), chain[^1], 3.0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PatternImage.GenerateMipmapped(pattern, 48, out _));
+    }
+
     [Fact]
     public void Chevrons_point_towards_v_zero()
     {
