@@ -8,8 +8,8 @@ namespace Vortley.Bench;
 /// Launches the built Release executable in a window several times (under a virtual display when
 /// there is none) and reads its development timing lines: launch to the loading screen's first
 /// frame, the end of the splash to the game scene's first frame, and the full collections of the run.
-/// Arguments: runs (5), seconds of game time per run (4). Build first:
-/// <c>dotnet build -c Release src/Vortley.Desktop</c>.
+/// Arguments: runs (5), seconds of game time per run (4), the executable (this tree's Release
+/// build: <c>dotnet build -c Release src/Vortley.Desktop</c> first).
 /// </summary>
 public static partial class StartupQuickRun
 {
@@ -24,7 +24,7 @@ public static partial class StartupQuickRun
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
-        var exe = FindExecutable();
+        var exe = args.Length > 2 ? Path.GetFullPath(args[2]) : FindExecutable();
         if (exe == null)
         {
             output.WriteLine("No Release build of Vortley.Desktop: run 'dotnet build -c Release src/Vortley.Desktop' first.");

@@ -10,8 +10,8 @@ namespace Engine.Raylib;
 /// can only be made once the window exists. Each face has a few atlas sizes and text is drawn from
 /// the nearest one, so an atlas is never minified by much more than 1.7 and bilinear filtering keeps
 /// it smooth without mipmaps (which a software renderer takes tens of milliseconds to make per
-/// atlas). Each atlas is made the first time text of its size is drawn; the largest, whose advances
-/// lay text out, is made first.
+/// atlas). Each atlas is made the first time text of its size is drawn, or one a frame by
+/// <see cref="PrepareOne"/>; the largest, whose advances lay text out, is made first.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -41,6 +41,26 @@ internal sealed unsafe class FontCache : IDisposable
                 return Atlas(face, i);
         }
         return Atlas(face, 0);
+    }
+
+    /// <summary>
+    /// Makes one atlas not made yet, if any is left: called between frames once the first is on the
+    /// screen, so the sizes a later scene draws are ready before it comes.
+    /// </summary>
+    public bool PrepareOne()
+    {
+        foreach (var face in (ReadOnlySpan<Face>)[regular, bold])
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                if (face.Atlases[i] == null)
+                {
+                    Atlas(face, i);
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>Advances and baseline of a face, for layout that matches the drawing.</summary>
