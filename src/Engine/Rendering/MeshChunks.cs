@@ -17,9 +17,19 @@ internal sealed class MeshChunks<T> where T : unmanaged
     public void Add(T item)
     {
         int chunk = Count >> ChunkBits;
+        int at = Count & (ChunkSize - 1);
         if (chunk == chunks.Count)
-            chunks.Add(new T[ChunkSize]);
-        chunks[chunk][Count & (ChunkSize - 1)] = item;
+        {
+            // The first chunk grows as a list would, so a small mesh stays small.
+            chunks.Add(new T[chunk == 0 ? 16 : ChunkSize]);
+        }
+        else if (chunk == 0 && at == chunks[0].Length)
+        {
+            var grown = chunks[0];
+            Array.Resize(ref grown, grown.Length * 2);
+            chunks[0] = grown;
+        }
+        chunks[chunk][at] = item;
         Count++;
     }
 
