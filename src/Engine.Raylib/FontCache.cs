@@ -10,8 +10,9 @@ namespace Engine.Raylib;
 /// can only be made once the window exists. Each face has a few atlas sizes and text is drawn from
 /// the nearest one, so an atlas is never minified by much more than 1.7 and bilinear filtering keeps
 /// it smooth without mipmaps (which a software renderer takes tens of milliseconds to make per
-/// atlas). Each atlas is made the first time text of its size is drawn, or one a frame by
-/// <see cref="PrepareOne"/>; the largest, whose advances lay text out, is made first.
+/// atlas). The glyphs of every atlas are rasterised and packed on worker threads from the moment
+/// the cache is made; an atlas is uploaded the first time text of its size is drawn, or one a frame
+/// by <see cref="PrepareOne"/>; the largest, whose advances lay text out, is needed first.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -20,13 +21,28 @@ internal sealed unsafe class FontCache : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    // raylib's own padding around each packed glyph.
+    private const int GlyphPadding = 4;
+
     private readonly Logger log;
     private readonly Face regular = new("Regular");
     private readonly Face bold = new("Bold");
     private FontMetrics? regularMetrics;
     private FontMetrics? boldMetrics;
 
-    public FontCache(Logger log) => this.log = log;
+    public FontCache(Logger log)
+    {
+        this.log = log;
+        foreach (var face in (ReadOnlySpan<Face>)[regular, bold])
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                string name = face.Name;
+                int size = AtlasSizes[i];
+                face.Preparing[i] = Task.Run(() => Rasterise(name, size));
+            }
+        }
+    }
 
     /// <summary>The face's largest atlas.</summary>
     public Font Get(bool isBold) => Atlas(isBold ? bold : regular, 0);
@@ -70,6 +86,16 @@ internal sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var face in (ReadOnlySpan<Face>)[regular, bold])
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                // Shutting down: waiting the few milliseconds a rasterisation takes frees its memory.
+                if (face.Preparing[i] is { } task && task.Wait(TimeSpan.FromSeconds(2)) && task.IsCompletedSuccessfully && task.Result is { } prepared)
+                    prepared.Free();
+                face.Preparing[i] = null;
+            }
+        }
         Unload(regular.Atlases);
         Unload(bold.Atlases);
         regular.Clear();
@@ -81,6 +107,7 @@ internal sealed unsafe class FontCache : IDisposable
     {
         public readonly string Name = name;
         public readonly Font?[] Atlases = new Font?[AtlasSizes.Length];
+        public readonly Task<Prepared?>?[] Preparing = new Task<Prepared?>?[AtlasSizes.Length];
         public bool Missing;
 
         public void Clear()
@@ -90,12 +117,86 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
+    /// <summary>An atlas's glyphs and packed image, made off the main thread; only the upload is left.</summary>
+    private sealed class Prepared(GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+
+        public void Free()
+        {
+            UnloadImage(Atlas);
+            UnloadFontData(Glyphs, Codepoints.Length);
+            MemFree(Recs);
+        }
+    }
+
     private Font Atlas(Face face, int index)
     {
         if (face.Atlases[index] is { } loaded)
             return loaded;
-        var font = face.Missing ? GetFontDefault() : Load(face, AtlasSizes[index]);
+        var font = face.Missing ? GetFontDefault() : Upload(face, index);
         face.Atlases[index] = font;
+        return font;
+    }
+
+    // What raylib's own loader does, in two halves: the processor's part here, on any thread...
+    private static Prepared? Rasterise(string face, int atlasSize)
+    {
+        using var stream = InterFontFile.OpenResource(InterFontFile.ResourceName(face));
+        if (stream is not UnmanagedMemoryStream mapped)
+            return null;
+        GlyphInfo* glyphs;
+        fixed (int* codepoints = Codepoints)
+            glyphs = LoadFontData(mapped.PositionPointer, (int)mapped.Length, atlasSize, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, atlasSize, GlyphPadding, 0);
+        // Each glyph keeps its own picture, cut from the atlas, as raylib's loader leaves it.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        return new Prepared(glyphs, recs, atlas);
+    }
+
+    // ...and the upload, on the main thread once the window exists.
+    private Font Upload(Face face, int index)
+    {
+        int atlasSize = AtlasSizes[index];
+        Prepared? prepared = null;
+        try
+        {
+            prepared = face.Preparing[index]?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Inter {face.Name} at {atlasSize} px could not be rasterised ahead ({e.Message}); loading it now.");
+        }
+        face.Preparing[index] = null;
+        if (prepared == null)
+            return Load(face, atlasSize);
+
+        var font = new Font
+        {
+            BaseSize = atlasSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = LoadTextureFromImage(prepared.Atlas),
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        UnloadImage(prepared.Atlas);
+        if (!IsFontValid(font))
+        {
+            log.Warning($"Inter {face.Name} font could not be loaded at {atlasSize} px; text falls back to the built-in pixel font.");
+            UnloadFont(font);
+            return GetFontDefault();
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
