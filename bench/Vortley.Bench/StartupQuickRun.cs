@@ -40,7 +40,7 @@ public static partial class StartupQuickRun
             launches.Add(launch);
             output.WriteLine(launch.Complete
                 ? $"{i + 1,3}  {launch.FirstFrameMs,14:0}  {launch.PlayableMs,19:0}  {launch.Gen2,4}"
-                : $"{i + 1,3}  (timing lines missing; the run's last line: {launch.LastLine})");
+                : $"{i + 1,3}  (timing lines missing: {launch.LastLine})");
         }
 
         var complete = launches.Where(l => l.Complete).ToList();
@@ -86,8 +86,11 @@ public static partial class StartupQuickRun
                 gen2 = int.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture);
         }
         bool complete = first != null && splashOver != null && playable != null && gen2 >= 0;
+        // A run that did not finish says why: the window system's complaint, or the last line.
+        var why = lines.LastOrDefault(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("[error]", StringComparison.Ordinal))
+                  ?? (lines.Count > 0 ? lines[^1] : "(no output)");
         return new Launch(first ?? double.NaN, complete ? (playable!.Value - splashOver!.Value).TotalMilliseconds : double.NaN, gen2, complete,
-                          lines.Count > 0 ? lines[^1] : "(no output)");
+                          why);
     }
 
     private static TimeSpan Stamp(string line) =>
