@@ -20,6 +20,8 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["poses"] = PoseSheetTool.Run,
     ["parser"] = ParserQuickRun.Run,
     ["parser-first"] = ParserQuickRun.RunFirst,
+    ["startup"] = StartupQuickRun.Run,
+    ["memory"] = MemoryQuickRun.Run,
 };
 
 quick["report"] = output => BenchReport.Run(output, quick.Keys);

@@ -20,6 +20,7 @@ public sealed class DesktopHost
     private bool foreground;
     private RaylibInput input = null!;
     private WindowMemory? windowMemory;
+    private FrameMilestones milestones = null!;
     private double nextFrameAt;
     private double nextWindowCheckAt;
 
@@ -73,6 +74,7 @@ public sealed class DesktopHost
             ToggleFullscreen(runtime);
         if (options.RememberWindow)
             windowMemory = new WindowMemory(runtime.Preferences, new SavedWindow(opened.Bounds, DesktopWindow.IsFullscreen()));
+        milestones = new FrameMilestones(runtime);
         try
         {
             Loop(renderer);
@@ -80,6 +82,7 @@ public sealed class DesktopHost
         finally
         {
             windowMemory?.Save();
+            milestones.Dispose();
             runtime.Shutdown();
             runtime.Renderer = null;
             runtime.Input.Source = null;
@@ -126,6 +129,7 @@ public sealed class DesktopHost
             Rlgl.DrawRenderBatchActive();
             input.PollBetweenFrames();
             EndDrawing();
+            milestones.FrameShown();
             input.CollectEdges();
             if (last)
                 return;

@@ -7,38 +7,76 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The UI faces (Inter Regular and Bold), loaded on first use: fonts become GPU textures, so they
-/// can only be made once the window exists. Each face is loaded at a few atlas sizes and text is
-/// drawn from the nearest one: minifying one big atlas several times over lets mipmaps blend
-/// neighbouring glyphs into small text.
+/// can only be made once the window exists. Each face has a few atlas sizes and text is drawn from
+/// the nearest one, so an atlas is never minified by much more than 1.7 and bilinear filtering keeps
+/// it smooth without mipmaps (which a software renderer takes tens of milliseconds to make per
+/// atlas). The glyphs of every atlas are rasterised and packed on worker threads from the moment
+/// the cache is made; an atlas is uploaded the first time text of its size is drawn, or one a frame
+/// by <see cref="PrepareOne"/>; the largest, whose advances lay text out, is needed first.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     // Largest first; layout metrics come from the largest, so they do not depend on the size drawn.
     private static readonly int[] AtlasSizes = [128, 64, 36, 20];
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    // raylib's own padding around each packed glyph.
+    private const int GlyphPadding = 4;
+
     private readonly Logger log;
-    private Font[]? regular;
-    private Font[]? bold;
+    private readonly Face regular = new("Regular");
+    private readonly Face bold = new("Bold");
     private FontMetrics? regularMetrics;
     private FontMetrics? boldMetrics;
 
-    public FontCache(Logger log) => this.log = log;
+    public FontCache(Logger log)
+    {
+        this.log = log;
+        foreach (var face in (ReadOnlySpan<Face>)[regular, bold])
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                string name = face.Name;
+                int size = AtlasSizes[i];
+                face.Preparing[i] = Task.Run(() => Rasterise(name, size));
+            }
+        }
+    }
 
     /// <summary>The face's largest atlas.</summary>
-    public Font Get(bool isBold) => Faces(isBold)[0];
+    public Font Get(bool isBold) => Atlas(isBold ? bold : regular, 0);
 
     /// <summary>The atlas to draw text of the given pixel size from: the smallest that is not much smaller than the text.</summary>
     public Font Get(bool isBold, float pixelSize)
     {
-        var faces = Faces(isBold);
-        for (int i = faces.Length - 1; i > 0; i--)
+        var face = isBold ? bold : regular;
+        for (int i = AtlasSizes.Length - 1; i > 0; i--)
         {
             if (pixelSize <= AtlasSizes[i] * 1.15f)
-                return faces[i];
+                return Atlas(face, i);
         }
-        return faces[0];
+        return Atlas(face, 0);
+    }
+
+    /// <summary>
+    /// Makes one atlas not made yet, if any is left: called between frames once the first is on the
+    /// screen, so the sizes a later scene draws are ready before it comes.
+    /// </summary>
+    public bool PrepareOne()
+    {
+        foreach (var face in (ReadOnlySpan<Face>)[regular, bold])
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                if (face.Atlases[i] == null)
+                {
+                    Atlas(face, i);
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>Advances and baseline of a face, for layout that matches the drawing.</summary>
@@ -48,52 +86,161 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        Unload(regular);
-        Unload(bold);
-        regular = bold = null;
+        foreach (var face in (ReadOnlySpan<Face>)[regular, bold])
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                // Shutting down: waiting the few milliseconds a rasterisation takes frees its memory.
+                if (face.Preparing[i] is { } task && task.Wait(TimeSpan.FromSeconds(2)) && task.IsCompletedSuccessfully && task.Result is { } prepared)
+                    prepared.Free();
+                face.Preparing[i] = null;
+            }
+        }
+        Unload(regular.Atlases);
+        Unload(bold.Atlases);
+        regular.Clear();
+        bold.Clear();
         regularMetrics = boldMetrics = null;
     }
 
-    private Font[] Faces(bool isBold) => isBold ? bold ??= LoadAll("Bold") : regular ??= LoadAll("Regular");
-
-    private Font[] LoadAll(string face)
+    private sealed class Face(string name)
     {
-        var ttf = ReadFace(face);
-        var fonts = new Font[AtlasSizes.Length];
-        for (int i = 0; i < fonts.Length; i++)
-            fonts[i] = ttf == null ? GetFontDefault() : Load(face, ttf, AtlasSizes[i]);
-        return fonts;
-    }
+        public readonly string Name = name;
+        public readonly Font?[] Atlases = new Font?[AtlasSizes.Length];
+        public readonly Task<Prepared?>?[] Preparing = new Task<Prepared?>?[AtlasSizes.Length];
+        public bool Missing;
 
-    private byte[]? ReadFace(string face)
-    {
-        var ttf = InterFontFile.TryRead(face);
-        if (ttf == null)
-            log.Warning($"Inter {face} font is not among {typeof(InterFontFile).Assembly.GetName().Name}'s resources; text falls back to the built-in pixel font.");
-        return ttf;
-    }
-
-    private Font Load(string face, byte[] ttf, int atlasSize)
-    {
-        var font = LoadFontFromMemory(".ttf", ttf, atlasSize, Codepoints, Codepoints.Length);
-        if (!IsFontValid(font))
+        public void Clear()
         {
-            log.Warning($"Inter {face} font could not be loaded at {atlasSize} px; text falls back to the built-in pixel font.");
-            return GetFontDefault();
+            Array.Clear(Atlases);
+            Missing = false;
         }
-        GenTextureMipmaps(ref font.Texture);
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>An atlas's glyphs and packed image, made off the main thread; only the upload is left.</summary>
+    private sealed class Prepared(GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+
+        public void Free()
+        {
+            UnloadImage(Atlas);
+            UnloadFontData(Glyphs, Codepoints.Length);
+            MemFree(Recs);
+        }
+    }
+
+    private Font Atlas(Face face, int index)
+    {
+        if (face.Atlases[index] is { } loaded)
+            return loaded;
+        var font = face.Missing ? GetFontDefault() : Upload(face, index);
+        face.Atlases[index] = font;
         return font;
     }
 
-    private static void Unload(Font[]? fonts)
+    // What raylib's own loader does, in two halves: the processor's part here, on any thread...
+    private static Prepared? Rasterise(string face, int atlasSize)
     {
-        if (fonts == null)
-            return;
+        using var stream = InterFontFile.OpenResource(InterFontFile.ResourceName(face));
+        if (stream is not UnmanagedMemoryStream mapped)
+            return null;
+        GlyphInfo* glyphs;
+        fixed (int* codepoints = Codepoints)
+            glyphs = LoadFontData(mapped.PositionPointer, (int)mapped.Length, atlasSize, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, atlasSize, GlyphPadding, 0);
+        // Each glyph keeps its own picture, cut from the atlas, as raylib's loader leaves it.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        return new Prepared(glyphs, recs, atlas);
+    }
+
+    // ...and the upload, on the main thread once the window exists.
+    private Font Upload(Face face, int index)
+    {
+        int atlasSize = AtlasSizes[index];
+        Prepared? prepared = null;
+        try
+        {
+            prepared = face.Preparing[index]?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Inter {face.Name} at {atlasSize} px could not be rasterised ahead ({e.Message}); loading it now.");
+        }
+        face.Preparing[index] = null;
+        if (prepared == null)
+            return Load(face, atlasSize);
+
+        var font = new Font
+        {
+            BaseSize = atlasSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = LoadTextureFromImage(prepared.Atlas),
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        UnloadImage(prepared.Atlas);
+        if (!IsFontValid(font))
+        {
+            log.Warning($"Inter {face.Name} font could not be loaded at {atlasSize} px; text falls back to the built-in pixel font.");
+            UnloadFont(font);
+            return GetFontDefault();
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private Font Load(Face face, int atlasSize)
+    {
+        // Read where the resource lies in the loaded assembly: no copy of the file on the heap.
+        using var stream = InterFontFile.OpenResource(InterFontFile.ResourceName(face.Name));
+        if (stream == null)
+        {
+            face.Missing = true;
+            log.Warning($"Inter {face.Name} font is not among {typeof(InterFontFile).Assembly.GetName().Name}'s resources; text falls back to the built-in pixel font.");
+            return GetFontDefault();
+        }
+        Font font;
+        fixed (byte* type = ".ttf\0"u8)
+        fixed (int* codepoints = Codepoints)
+        {
+            if (stream is UnmanagedMemoryStream mapped)
+            {
+                font = LoadFontFromMemory((sbyte*)type, mapped.PositionPointer, (int)mapped.Length, atlasSize, codepoints, Codepoints.Length);
+            }
+            else
+            {
+                var bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                fixed (byte* data = bytes)
+                    font = LoadFontFromMemory((sbyte*)type, data, bytes.Length, atlasSize, codepoints, Codepoints.Length);
+            }
+        }
+        if (!IsFontValid(font))
+        {
+            log.Warning($"Inter {face.Name} font could not be loaded at {atlasSize} px; text falls back to the built-in pixel font.");
+            return GetFontDefault();
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static void Unload(Font?[] fonts)
+    {
         foreach (var f in fonts)
         {
-            if (f.Texture.Id != GetFontDefault().Texture.Id)
-                UnloadFont(f);
+            if (f is { } font && font.Texture.Id != GetFontDefault().Texture.Id)
+                UnloadFont(font);
         }
     }
 

@@ -23,9 +23,12 @@ public static class InterFontFile
         return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
+    /// <summary>A resource of this assembly as a stream, or null; for an assembly loaded from a file it reads the mapped image in place.</summary>
+    internal static Stream? OpenResource(string name) => typeof(InterFontFile).Assembly.GetManifestResourceStream(name);
+
     private static byte[]? ReadResource(string name)
     {
-        using var stream = typeof(InterFontFile).Assembly.GetManifestResourceStream(name);
+        using var stream = OpenResource(name);
         if (stream == null)
             return null;
         var bytes = new byte[stream.Length];

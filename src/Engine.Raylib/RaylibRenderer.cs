@@ -20,6 +20,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public static readonly EngineColor DefaultBackground = new(0.16f, 0.16f, 0.16f);
 
     private readonly FontCache fonts;
+    private int framesDrawn;
+    private bool fontsPrepared;
     private readonly RaylibTextMeasurer measurer;
     private readonly SpriteTextures sprites = new();
     private readonly UiDrawList drawList = new();
@@ -48,6 +50,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Effects.ParticleDrawer.DrawUi(runtime);
         if (runtime.DebugLines.Count > 0)
             runtime.DebugLines.ForEachLive(this, DrawDebugLine);
+        sprites.FinishDrafts();
+        // The first frame waits for nothing it does not draw; later ones make the rest of the fonts.
+        if (framesDrawn++ > 0 && !fontsPrepared)
+            fontsPrepared = !fonts.PrepareOne();
     }
 
     private static readonly Action<RaylibRenderer, Engine.Diagnostics.DebugLines.Line> DrawDebugLine =

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -6,29 +7,48 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib.UI;
 
 /// <summary>
-/// Sprites rasterised once into textures and drawn from there. Each is drawn at about four times
-/// the size it is shown at, with mipmaps, so the minified edges come out smooth (window multisampling
-/// is not there on every machine); the texture holds premultiplied alpha, so erased holes and mipmaps
-/// leave no dark fringes. Circles, rings and the corners of rounded panels come from here too.
+/// Sprites rasterised once into textures and drawn from there. The pixels are painted on the
+/// processor (<see cref="SpriteRasteriser"/>) with 4 x 4 samples a pixel: smooth edges without
+/// window multisampling (not there on every machine), and without mipmaps or render-texture passes,
+/// each of which makes a software renderer stall for milliseconds. Textures are sized to the next
+/// power of two above the drawn size, so they are only ever minified by less than two, which
+/// bilinear filtering handles. The texture holds premultiplied alpha, so erased holes leave no dark
+/// fringes. Circles, rings and the corners of rounded panels come from here too.
+/// A sprite first asked for gets a draft at once, one sample a pixel (sharp-edged, but cheap); its
+/// smooth pixels are painted on a worker thread and <see cref="FinishDrafts"/> swaps them in, so a
+/// new scene's first frame never waits for its sprites.
 /// </summary>
-internal sealed class SpriteTextures : IDisposable
+internal sealed unsafe class SpriteTextures : IDisposable
 {
     private const int Oversample = 4;
-    private const int MinSide = 64;
+    private const int MinSide = 16;
     private const int MaxSide = 1024;
-
-    // GL blend constants for the erasing parts: destination times one minus source alpha.
-    private const int GlZero = 0;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
 
     // A disc filling its box: circles, and the corners (and, stretched, the inside) of rounded panels.
     private static readonly Sprite Disc = Sprite.Vector("disc", 1, SpritePart.Circle(new Vector2(0.5f, 0.5f), 0.5f));
 
-    private readonly Dictionary<(Sprite Sprite, int Side), RenderTexture2D> cache = [];
+    private sealed class Entry(Texture2D texture)
+    {
+        public Texture2D Texture = texture;
+    }
+
+    /// <summary>Smooth pixels painted off the main thread, in native memory until uploaded.</summary>
+    private sealed class Painting(Entry entry, int width, int height)
+    {
+        public readonly Entry Entry = entry;
+        public readonly int Width = width;
+        public readonly int Height = height;
+        public byte* Pixels;
+    }
+
+    private readonly Dictionary<(Sprite Sprite, int Side), Entry> cache = [];
+    private readonly List<Task<Painting>> paintings = [];
     private readonly Dictionary<Sprite, Sprite> ringDrawings = [];
 
     public int Count => cache.Count;
+
+    /// <summary>Sprites drawn from a draft so far, waiting for their smooth texture.</summary>
+    public int DraftCount => paintings.Count;
 
     public Texture2D GetDisc(float diameter) => Get(Disc, diameter, diameter);
 
@@ -49,76 +69,82 @@ internal sealed class SpriteTextures : IDisposable
     {
         // Needed resolution of the texture's long side.
         float boxWidth = MathF.Max(width, height * sprite.Aspect);
-        float longest = (sprite.Aspect >= 1 ? boxWidth : boxWidth / sprite.Aspect) * Oversample;
+        float longest = sprite.Aspect >= 1 ? boxWidth : boxWidth / sprite.Aspect;
         int side = Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(longest))), MinSide, MaxSide);
-        if (!cache.TryGetValue((sprite, side), out var target))
+        if (!cache.TryGetValue((sprite, side), out var entry))
         {
-            target = Rasterise(sprite, side);
-            cache[(sprite, side)] = target;
+            entry = Begin(sprite, side);
+            cache[(sprite, side)] = entry;
         }
-        return target.Texture;
+        return entry.Texture;
+    }
+
+    /// <summary>Once a frame: every smooth painting that is done replaces its draft.</summary>
+    public void FinishDrafts()
+    {
+        for (int i = paintings.Count - 1; i >= 0; i--)
+        {
+            var task = paintings[i];
+            if (!task.IsCompleted)
+                continue;
+            paintings.RemoveAt(i);
+            // A painting that failed leaves its draft in place.
+            if (!task.IsCompletedSuccessfully)
+                continue;
+            var painting = task.Result;
+            // The draft was drawn this frame from the batch already sent; it can go.
+            Rlgl.DrawRenderBatchActive();
+            UnloadTexture(painting.Entry.Texture);
+            painting.Entry.Texture = Upload(painting.Pixels, painting.Width, painting.Height);
+            NativeMemory.Free(painting.Pixels);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var target in cache.Values)
-            UnloadRenderTexture(target);
+        foreach (var task in paintings)
+        {
+            // Shutting down: the few milliseconds a painting takes are worth not leaking it.
+            if (task.Wait(TimeSpan.FromSeconds(1)) && task.IsCompletedSuccessfully)
+                NativeMemory.Free(task.Result.Pixels);
+        }
+        paintings.Clear();
+        foreach (var entry in cache.Values)
+            UnloadTexture(entry.Texture);
         cache.Clear();
     }
 
-    private static RenderTexture2D Rasterise(Sprite sprite, int side)
+    private Entry Begin(Sprite sprite, int side)
     {
         // The long side gets the full resolution.
         int width = sprite.Aspect >= 1 ? side : Math.Max(1, (int)MathF.Round(side * sprite.Aspect));
         int height = sprite.Aspect >= 1 ? Math.Max(1, (int)MathF.Round(side / sprite.Aspect)) : side;
-        var target = LoadRenderTexture(width, height);
-        var scale = new Vector2(width / sprite.Aspect, height);
-
-        BeginTextureMode(target);
-        ClearBackground(new Color(0, 0, 0, 0));
-        // Parts are authored in either winding; nothing may be culled.
-        Rlgl.DisableBackfaceCulling();
-        bool erasing = false;
+        // Tessellated here, on the main thread, before the worker reads the triangles.
         var triangles = sprite.Triangles;
-        for (int i = 0; i < triangles.Count; i++)
-        {
-            var t = triangles[i];
-            if (t.Erase != erasing)
-            {
-                erasing = t.Erase;
-                if (erasing)
-                {
-                    Rlgl.SetBlendFactors(GlZero, GlOneMinusSrcAlpha, GlFuncAdd);
-                    BeginBlendMode(BlendMode.Custom);
-                }
-                else
-                {
-                    EndBlendMode();
-                }
-            }
-            byte shade = (byte)MathF.Round(Math.Clamp(t.Shade, 0f, 1f) * 255f);
-            DrawTriangleAnyWinding(t.A * scale, t.B * scale, t.C * scale, new Color(shade, shade, shade, (byte)255));
-        }
-        if (erasing)
-            EndBlendMode();
-        EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
-
-        GenTextureMipmaps(ref target.Texture);
-        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
-        SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        return target;
+        float aspect = sprite.Aspect;
+        var draft = Paint(triangles, aspect, width, height, samples: 1);
+        var entry = new Entry(Upload(draft, width, height));
+        NativeMemory.Free(draft);
+        paintings.Add(Task.Run(() => new Painting(entry, width, height) { Pixels = Paint(triangles, aspect, width, height, Oversample) }));
+        return entry;
     }
 
-    private static void DrawTriangleAnyWinding(Vector2 a, Vector2 b, Vector2 c, Color color)
+    // Native, so a big sprite's pixels are no large object.
+    private static byte* Paint(IReadOnlyList<SpriteTriangle> triangles, float aspect, int width, int height, int samples)
     {
-        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross == 0)
-            return;
-        // Counter-clockwise on the screen, as raylib wants it (y points down).
-        if (cross < 0)
-            DrawTriangle(a, b, c, color);
-        else
-            DrawTriangle(a, c, b, color);
+        int bytes = width * height * 4;
+        var pixels = (byte*)NativeMemory.Alloc((nuint)bytes);
+        // Stored bottom-up, as raylib keeps render textures: the renderer draws sprites flipped.
+        SpriteRasteriser.Rasterise(triangles, aspect, width, height, samples, new Span<byte>(pixels, bytes), bottomUp: true);
+        return pixels;
+    }
+
+    private static Texture2D Upload(byte* pixels, int width, int height)
+    {
+        var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = LoadTextureFromImage(image);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 }

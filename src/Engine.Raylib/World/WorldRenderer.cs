@@ -170,14 +170,14 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static Texture2D MakePatternTexture(Pattern pattern)
     {
-        var pixels = PatternImage.Generate(pattern, PatternSize);
+        // The floor repeats it far into the distance: it needs its mipmaps, made on the processor.
+        var pixels = PatternImage.GenerateMipmapped(pattern, PatternSize, out int levels);
         Texture2D texture;
         fixed (byte* data = pixels)
         {
-            var image = new Image { Data = data, Width = PatternSize, Height = PatternSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var image = new Image { Data = data, Width = PatternSize, Height = PatternSize, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
             texture = LoadTextureFromImage(image);
         }
-        GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
         SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;

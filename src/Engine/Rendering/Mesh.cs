@@ -11,20 +11,27 @@ public sealed class Mesh
 {
     private static int nextId;
 
-    private readonly Vector3[] positions;
-    private readonly Vector3[] normals;
-    private readonly Vector2[] uvs;
-    private readonly Color[]? colors;
-    private readonly int[] indices;
+    private readonly MeshStream<Vector3> positions;
+    private readonly MeshStream<Vector3> normals;
+    private readonly MeshStream<Vector2> uvs;
+    private readonly MeshStream<Color>? colors;
+    private readonly MeshStream<int> indices;
 
     /// <summary>Takes ownership of the arrays; <see cref="MeshBuilder"/> is the usual way in.</summary>
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[]? colors, int[] indices)
+        : this(name, MeshStream<Vector3>.Of(positions), MeshStream<Vector3>.Of(normals), MeshStream<Vector2>.Of(uvs),
+               colors == null ? null : MeshStream<Color>.Of(colors), MeshStream<int>.Of(indices))
     {
-        if (normals.Length != positions.Length || uvs.Length != positions.Length || (colors != null && colors.Length != positions.Length))
+    }
+
+    internal Mesh(string name, MeshStream<Vector3> positions, MeshStream<Vector3> normals, MeshStream<Vector2> uvs, MeshStream<Color>? colors,
+                  MeshStream<int> indices)
+    {
+        if (normals.Length != positions.Length || uvs.Length != positions.Length || (colors is { } c && c.Length != positions.Length))
             throw new ArgumentException($"Mesh '{name}': every vertex stream needs {positions.Length} entries.");
         if (indices.Length % 3 != 0)
             throw new ArgumentException($"Mesh '{name}': {indices.Length} indices do not make whole triangles.");
-        foreach (int i in indices)
+        foreach (int i in indices.Span)
         {
             if ((uint)i >= (uint)positions.Length)
                 throw new ArgumentException($"Mesh '{name}': index {i} is outside the {positions.Length} vertices.");
@@ -37,25 +44,26 @@ public sealed class Mesh
         this.colors = colors;
         this.indices = indices;
         Id = Interlocked.Increment(ref nextId);
-        Bounds = ComputeBounds(positions);
+        Bounds = ComputeBounds(positions.Span);
     }
 
     public int Id { get; }
 
     public string Name { get; }
 
-    public ReadOnlySpan<Vector3> Positions => positions;
+    // The spans are valid while the mesh is reachable: a big mesh's streams are native memory.
+    public ReadOnlySpan<Vector3> Positions => positions.Span;
 
-    public ReadOnlySpan<Vector3> Normals => normals;
+    public ReadOnlySpan<Vector3> Normals => normals.Span;
 
-    public ReadOnlySpan<Vector2> UVs => uvs;
+    public ReadOnlySpan<Vector2> UVs => uvs.Span;
 
     /// <summary>Empty when the mesh has no vertex colours (they count as white).</summary>
-    public ReadOnlySpan<Color> Colors => colors;
+    public ReadOnlySpan<Color> Colors => colors is { } c ? c.Span : default;
 
     public bool HasColors => colors != null;
 
-    public ReadOnlySpan<int> Indices => indices;
+    public ReadOnlySpan<int> Indices => indices.Span;
 
     public int VertexCount => positions.Length;
 
@@ -65,7 +73,7 @@ public sealed class Mesh
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
-    private static Bounds ComputeBounds(Vector3[] points)
+    private static Bounds ComputeBounds(ReadOnlySpan<Vector3> points)
     {
         if (points.Length == 0)
             return default;

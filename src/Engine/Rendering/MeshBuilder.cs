@@ -15,11 +15,12 @@ public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color Tin
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> positions = [];
-    private readonly List<Vector3> normals = [];
-    private readonly List<Vector2> uvs = [];
-    private readonly List<Color> colors = [];
-    private readonly List<int> indices = [];
+    // Chunked: a merged mesh of thousands of vertices leaves no large arrays behind.
+    private readonly MeshChunks<Vector3> positions = new();
+    private readonly MeshChunks<Vector3> normals = new();
+    private readonly MeshChunks<Vector2> uvs = new();
+    private readonly MeshChunks<Color> colors = new();
+    private readonly MeshChunks<int> indices = new();
     private bool hasColors;
 
     /// <summary>Vertex colour of the faces added from now on.</summary>
@@ -110,11 +111,11 @@ public sealed class MeshBuilder
 
     public Mesh Build(string name) => new(
         name,
-        positions.ToArray(),
-        normals.ToArray(),
-        uvs.ToArray(),
-        hasColors ? colors.ToArray() : null,
-        indices.ToArray());
+        positions.ToStream(),
+        normals.ToStream(),
+        uvs.ToStream(),
+        hasColors ? colors.ToStream() : null,
+        indices.ToStream());
 
     public void Clear()
     {

@@ -36,6 +36,37 @@ public static class PatternImage
         return pixels;
     }
 
+    /// <summary>
+    /// <paramref name="size"/> (a power of two) and every halving down to 1 x 1, one after the other:
+    /// each pixel the mean of the four below it, rounded. Made here because a software renderer
+    /// takes far longer to make a texture's mipmaps than this does.
+    /// </summary>
+    public static byte[] GenerateMipmapped(Pattern pattern, int size, out int levels)
+    {
+        if (!int.IsPow2(size))
+            throw new ArgumentOutOfRangeException(nameof(size), size, "The size must be a power of two.");
+        levels = int.Log2(size) + 1;
+        var level = Generate(pattern, size);
+        var chain = new byte[(4 * size * size - 1) / 3];
+        level.CopyTo(chain, 0);
+        int at = level.Length;
+        for (int side = size; side > 1; side /= 2)
+        {
+            int below = at - side * side;
+            int half = side / 2;
+            for (int y = 0; y < half; y++)
+            {
+                for (int x = 0; x < half; x++)
+                {
+                    int i = below + 2 * y * side + 2 * x;
+                    chain[at + y * half + x] = (byte)((chain[i] + chain[i + 1] + chain[i + side] + chain[i + side + 1] + 2) / 4);
+                }
+            }
+            at += half * half;
+        }
+        return chain;
+    }
+
     /// <summary>Whether the pattern colour covers a point of the tile (u, v in 0..1).</summary>
     public static bool Covered(Pattern pattern, float u, float v) => pattern switch
     {

@@ -14,6 +14,7 @@ public class Controller : Component, IUpdate
     public const float MIN_SPLASH_SECONDS = 2f;
     public const int TARGET_FRAME_RATE = 60;
     public const int VSYNC_COUNT = 1;
+    public const string SPLASH_OVER_LINE = "Splash over: loading the game scene";
 
     private static Controller? instance;
 
@@ -118,6 +119,8 @@ public class Controller : Component, IUpdate
         if (elapsed < MIN_SPLASH_SECONDS)
             await Runtime.Routines.Delay((float)(MIN_SPLASH_SECONDS - elapsed));
 
+        // A start-up benchmark times the game scene's first frame from this line.
+        Runtime.Log.Debug(SPLASH_OVER_LINE);
         LoadScene(GAME_SCENE);
     }
 }

@@ -52,6 +52,7 @@ public static class LevelAttempts
             GameController.Model.SetLevel(level, true, GameModel.LevelChangeData.NONE);
         var player = new ScriptedPlayer(game.Runtime, new ScriptedInput(), seed, decideEvery: decideEvery, mindsProps: mindsProps);
         float? started = null;
+        float attemptStart = game.Time;
         while (true)
         {
             var state = GameController.Model.State;
@@ -61,7 +62,8 @@ public static class LevelAttempts
                 break;
             if (started != null && game.Time - started > AttemptSeconds)
                 return new LevelAttempt(GameEndResult.NONE, AttemptSeconds, player.Stumbles, player.StumblesByPeople, GameController.Model.ResPoints.AmountInt);
-            if (started == null && game.Time > 30)
+            // Counted from this attempt's own start: one game may play level after level.
+            if (started == null && game.Time - attemptStart > 30)
                 throw new InvalidOperationException($"Level {level} never started.");
             player.Act();
             game.Step();

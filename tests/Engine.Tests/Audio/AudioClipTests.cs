@@ -32,4 +32,23 @@ public class AudioClipTests
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("empty", 8000, []));
         Assert.Throws<ArgumentOutOfRangeException>(() => pcm.CopyToPcm16(new short[2]));
     }
+
+    [Fact]
+    public void A_long_clip_is_made_from_a_native_buffer_without_a_large_object()
+    {
+        const int frames = 441000;
+        using var buffer = new SampleBuffer(frames);
+        Assert.All(buffer.Span[..64].ToArray(), s => Assert.Equal(0f, s));
+        buffer.Span[^1] = 0.25f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = AudioClip.Create("long", 44100, buffer.Span);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        buffer.Dispose();
+        Assert.Equal(0.25f, clip.Samples[^1]);
+        Assert.Equal(10f, clip.Length);
+        // Ten seconds of floats would be 1.7 MB on the heap.
+        Assert.InRange(allocated, 0, 16 * 1024);
+        Assert.Throws<ObjectDisposedException>(() => buffer.Span.Length);
+    }
 }

@@ -132,6 +132,37 @@ public sealed class MeshGeneratorTests
         AssertFlatNormals(figure);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(100)]
+    public void A_merged_mesh_of_any_size_holds_each_part_s_vertices_in_order(int copies)
+    {
+        // 100 tinted spheres are 96,000 vertices: far past the size where the streams leave the heap.
+        var sphere = MeshGenerator.Icosphere(0.5f, 2);
+        var parts = Enumerable.Range(0, copies)
+            .Select(i => new MeshPart(sphere, Matrix4x4.CreateTranslation(i, 0, 0), new Color(1, i % 2, 0.5f)))
+            .ToArray();
+        var merged = MeshGenerator.Combine("many", parts);
+
+        int n = sphere.VertexCount;
+        Assert.Equal(copies * n, merged.VertexCount);
+        Assert.Equal(copies * sphere.TriangleCount, merged.TriangleCount);
+        foreach (int i in (ReadOnlySpan<int>)[0, copies / 2, copies - 1])
+        {
+            for (int v = 0; v < n; v++)
+            {
+                Assert.True(Vector3.Distance(sphere.Positions[v] + new Vector3(i, 0, 0), merged.Positions[i * n + v]) < 1e-4f);
+                Assert.True(Vector3.Distance(sphere.Normals[v], merged.Normals[i * n + v]) < 1e-5f);
+                Assert.Equal(sphere.UVs[v], merged.UVs[i * n + v]);
+                Assert.Equal(new Color(1, i % 2, 0.5f), merged.Colors[i * n + v]);
+            }
+            for (int k = 0; k < sphere.Indices.Length; k++)
+                Assert.Equal(sphere.Indices[k] + i * n, merged.Indices[i * sphere.Indices.Length + k]);
+        }
+        Assert.True(Vector3.Distance(new Vector3(copies - 1 + 0.5f, 0.5f, 0.5f), merged.Bounds.Max) < 1e-3f, $"{merged.Bounds.Max}");
+        GC.KeepAlive(merged);
+    }
+
     [Fact]
     public void Meshes_have_their_own_ids_and_refuse_broken_data()
     {
@@ -188,6 +219,37 @@ public sealed class MeshGeneratorTests
             worstSeam = Math.Max(worstSeam, Math.Abs(pixels[i] - pixels[(size - 1) * size + i]));
         }
         Assert.True(worstSeam <= worstInside, $"seam step {worstSeam}, largest step inside {worstInside}");
+    }
+
+    [Theory]
+    [InlineData(Pattern.Chevrons)]
+    [InlineData(Pattern.Checker)]
+    public void A_pattern_s_mipmaps_follow_its_image_level_by_level_down_to_one_texel(Pattern pattern)
+    {
+        const int size = 32;
+        var chain = PatternImage.GenerateMipmapped(pattern, size, out int levels);
+
+        Assert.Equal(6, levels);
+        Assert.Equal(32 * 32 + 16 * 16 + 8 * 8 + 4 * 4 + 2 * 2 + 1, chain.Length);
+        Assert.Equal(PatternImage.Generate(pattern, size), chain[..(size * size)]);
+        // Every texel of a level is the rounded mean of its four below; the last is the image's mean.
+        int below = 0;
+        for (int side = size; side > 1; side /= 2)
+        {
+            int at = below + side * side;
+            for (int y = 0; y < side / 2; y++)
+            {
+                for (int x = 0; x < side / 2; x++)
+                {
+                    int i = below + 2 * y * side + 2 * x;
+                    int mean = (chain[i] + chain[i + 1] + chain[i + side] + chain[i + side + 1] + 2) / 4;
+                    Assert.Equal(mean, chain[at + y * (side / 2) + x]);
+                }
+            }
+            below = at;
+        }
+        Assert.Equal(chain[..(size * size)].Average(b => b), chain[^1], 3.0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PatternImage.GenerateMipmapped(pattern, 48, out _));
     }
 
     [Fact]

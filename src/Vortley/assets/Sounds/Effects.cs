@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Audio;
 using static Velmora.GameCore.Synth;
 
 namespace Velmora.GameCore;
@@ -15,9 +16,10 @@ internal static class Effects
 
     /// <summary>A soft wooden knock: FM with a fast-fading brightness.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Tap()
+    public static SampleBuffer Tap()
     {
-        var s = new float[Samples(0.08f)];
+        var buffer = new SampleBuffer(Samples(0.08f));
+        var s = buffer.Span;
         var drop = new Decay(0.006f);
         var brightness = new Decay(0.012f);
         var env = new Strike(0.0015f, 0.016f);
@@ -29,24 +31,26 @@ internal static class Effects
             modulator += f * 1.41f * Dt;
             s[i] = Sin(carrier + 0.35f * brightness.Next() * Sin(modulator)) * env.Next();
         }
-        return Done(s, fadeOut: 0.02f);
+        return Done(buffer, fadeOut: 0.02f);
     }
 
     /// <summary>Two bell notes, B5 then E6.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Coin()
+    public static SampleBuffer Coin()
     {
-        var s = new float[Samples(0.5f)];
+        var buffer = new SampleBuffer(Samples(0.5f));
+        var s = buffer.Span;
         Bell(s, 0, 987.77f, 0.07f, 0.05f, 0.55f);
         Bell(s, Samples(0.065f), 1318.51f, 0.43f, 0.13f, 1f);
-        return Done(s, fadeOut: 0.06f);
+        return Done(buffer, fadeOut: 0.06f);
     }
 
     /// <summary>A landing thud: a falling low sine and a puff of low-passed noise.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Drop()
+    public static SampleBuffer Drop()
     {
-        var s = new float[Samples(0.38f)];
+        var buffer = new SampleBuffer(Samples(0.38f));
+        var s = buffer.Span;
         var noise = new Noise(0xD40F);
         var low = new OnePole(380f);
         var lower = new OnePole(380f);
@@ -59,15 +63,16 @@ internal static class Effects
             phase += (44f + 76f * drop.Next()) * Dt;
             s[i] = Sin(phase) * body.Next() + lower.LowPass(low.LowPass(noise.Next())) * puff.Next() * 2.2f;
         }
-        return Done(s, fadeOut: 0.08f);
+        return Done(buffer, fadeOut: 0.08f);
     }
 
     /// <summary>The falling whistle: a sine gliding down with a little vibrato and breath.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Fall()
+    public static SampleBuffer Fall()
     {
         const float length = 1.3f;
-        var s = new float[Samples(length)];
+        var buffer = new SampleBuffer(Samples(length));
+        var s = buffer.Span;
         var noise = new Noise(0xFA11);
         var breath = new BandPass(1400f, 1.5f);
         // 1500 Hz down to 350 Hz over 1.2 s, by a constant ratio each sample.
@@ -82,15 +87,16 @@ internal static class Effects
             float amp = MathF.Min(1f, t / 0.06f) * MathF.Min(1f, (length - t) / 0.3f);
             s[i] = amp * (0.85f * Sin(phase) + 0.1f * Sin(2 * phase) + 0.25f * breath.Process(noise.Next()));
         }
-        return Done(s, fadeOut: 0.02f);
+        return Done(buffer, fadeOut: 0.02f);
     }
 
     /// <summary>A scuff, a soft thump and a wobbling "whoops" up then down.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Stumble()
+    public static SampleBuffer Stumble()
     {
         const float length = 0.55f;
-        var s = new float[Samples(length)];
+        var buffer = new SampleBuffer(Samples(length));
+        var s = buffer.Span;
         var noise = new Noise(0x57B1);
         var scuff = new BandPass(1600f, 1.2f);
         var scuffEnv = new Strike(0.003f, 0.04f);
@@ -118,14 +124,15 @@ internal static class Effects
             }
             s[i] = voice + scuff.Process(noise.Next()) * scuffEnv.Next() * 0.9f + knock;
         }
-        return Done(s, fadeOut: 0.03f);
+        return Done(buffer, fadeOut: 0.03f);
     }
 
     /// <summary>A soft rubbery bump: a short dropping sine and a tiny click.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Bump()
+    public static SampleBuffer Bump()
     {
-        var s = new float[Samples(0.17f)];
+        var buffer = new SampleBuffer(Samples(0.17f));
+        var s = buffer.Span;
         var noise = new Noise(0xB0B);
         var click = new BandPass(2500f, 2f);
         var clickEnv = new Strike(0.0005f, 0.006f);
@@ -137,14 +144,15 @@ internal static class Effects
             phase += (150f + 90f * drop.Next()) * Dt;
             s[i] = Sin(phase + 0.15f * Sin(2 * phase)) * env.Next() + click.Process(noise.Next()) * clickEnv.Next() * 0.5f;
         }
-        return Done(s, fadeOut: 0.04f);
+        return Done(buffer, fadeOut: 0.04f);
     }
 
     /// <summary>A rising C major arpeggio into a ringing chord, with two sparkles on top.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Win()
+    public static SampleBuffer Win()
     {
-        var s = new float[Samples(1.9f)];
+        var buffer = new SampleBuffer(Samples(1.9f));
+        var s = buffer.Span;
         ReadOnlySpan<int> chord = [72, 76, 79, 84];
         for (int i = 0; i < chord.Length; i++)
             Bell(s, Samples(0.1f * i), Midi(chord[i]), 0.35f, 0.18f, 0.8f);
@@ -152,29 +160,31 @@ internal static class Effects
             Bell(s, Samples(0.42f), Midi(note), 1.45f, 0.45f, 0.45f);
         Bell(s, Samples(0.5f), Midi(96), 0.3f, 0.08f, 0.2f);
         Bell(s, Samples(0.62f), Midi(103), 0.3f, 0.07f, 0.15f);
-        return Done(s, fadeOut: 0.25f);
+        return Done(buffer, fadeOut: 0.25f);
     }
 
     /// <summary>Four falling muted notes, the last one long and wavering.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Lose()
+    public static SampleBuffer Lose()
     {
-        var s = new float[Samples(1.55f)];
+        var buffer = new SampleBuffer(Samples(1.55f));
+        var s = buffer.Span;
         ReadOnlySpan<int> notes = [67, 66, 65, 64];
         for (int n = 0; n < notes.Length; n++)
         {
             bool last = n == notes.Length - 1;
-            Muted(s.AsSpan(Samples(0.3f * n)), Midi(notes[n]), last ? 0.65f : 0.28f, vibrato: last);
+            Muted(s.Slice(Samples(0.3f * n)), Midi(notes[n]), last ? 0.65f : 0.28f, vibrato: last);
         }
-        return Done(s, fadeOut: 0.05f);
+        return Done(buffer, fadeOut: 0.05f);
     }
 
     /// <summary>A rising swish with a shimmer and three sparkles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Star()
+    public static SampleBuffer Star()
     {
         const float length = 0.55f;
-        var s = new float[Samples(length)];
+        var buffer = new SampleBuffer(Samples(length));
+        var s = buffer.Span;
         var noise = new Noise(0x57A2);
         var air = new OnePole(3000f);
         var fade = new Decay(0.22f);
@@ -194,7 +204,7 @@ internal static class Effects
         Bell(s, Samples(0.1f), 2637f, 0.2f, 0.04f, 0.25f);
         Bell(s, Samples(0.2f), 3136f, 0.2f, 0.04f, 0.22f);
         Bell(s, Samples(0.3f), 3951f, 0.2f, 0.04f, 0.2f);
-        return Done(s, fadeOut: 0.05f);
+        return Done(buffer, fadeOut: 0.05f);
     }
 
     /// <summary>A struck bell added into <paramref name="s"/> at <paramref name="offset"/>: a sine with a fading FM overtone and octave.</summary>
@@ -260,10 +270,11 @@ internal static class Effects
 
     private static float Cos01(float x) => 1f - x * x / 2f + x * x * x * x / 24f;
 
-    private static float[] Done(float[] s, float fadeOut)
+    private static SampleBuffer Done(SampleBuffer buffer, float fadeOut)
     {
+        var s = buffer.Span;
         FadeEdges(s, Samples(0.001f), Samples(fadeOut));
         Finish(s, SoundBank.EffectLevel, wholeClip: false);
-        return s;
+        return buffer;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Audio;
 using static Velmora.GameCore.Synth;
 
 namespace Velmora.GameCore;
@@ -20,11 +21,12 @@ internal static class Music
     private const float Dt = 1f / Rate;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Ambient()
+    public static SampleBuffer Ambient()
     {
         const int seconds = 16;
         int n = AmbientRate * seconds;
-        var s = new float[n];
+        var buffer = new SampleBuffer(n);
+        var s = buffer.Span;
         // Cmaj9, open. Each note is a pair of sines 1/8 Hz apart, written as their mean times the
         // beat; both are whole numbers of cycles per loop, and so are the slow swells.
         (float Hz, float Gain, int Swells)[] notes = [(130.81f, 1f, 1), (196f, 0.7f, 2), (329.63f, 0.5f, 1), (493.88f, 0.35f, 3), (587.33f, 0.25f, 2)];
@@ -58,7 +60,8 @@ internal static class Music
 
         // Soft air: low-passed noise. The filters first run over the loop's tail, so the end meets the start.
         var noise = new Noise(0xA1B1);
-        var air = new float[n];
+        using var airBuffer = new SampleBuffer(n);
+        var air = airBuffer.Span;
         for (int i = 0; i < n; i++)
             air[i] = noise.Next();
         var lp1 = new OnePole(500f, AmbientRate);
@@ -69,12 +72,12 @@ internal static class Music
             s[i] += 0.6f * lp2.LowPass(lp1.LowPass(air[i]));
 
         Finish(s, SoundBank.AmbientLevel, wholeClip: true, AmbientRate);
-        return s;
+        return buffer;
     }
 
     /// <summary>C, Am, F, G: four-on-the-floor, off-beat bass and hats, a plucked arpeggio over a soft chord.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Dance1()
+    public static SampleBuffer Dance1()
     {
         var tune = new Tune(Bpm, bars: 4);
         int[] roots = [36, 45, 41, 43];
@@ -111,7 +114,7 @@ internal static class Music
 
     /// <summary>Am, F, C, G: octave bass, shaker sixteenths, off-beat chord stabs and a mallet hook.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Dance2()
+    public static SampleBuffer Dance2()
     {
         var tune = new Tune(Bpm, bars: 4);
         int[] roots = [45, 41, 36, 43];
@@ -145,23 +148,23 @@ internal static class Music
         return tune.Finish();
     }
 
-    private delegate float[] Instrument(int note, float seconds);
+    private delegate SampleBuffer Instrument(int note, float seconds);
 
     /// <summary>A loop under construction: notes are rendered once each and mixed in at their steps, wrapping past the end.</summary>
     private sealed class Tune
     {
         private readonly double samplesPerStep;
-        private readonly float[] mix;
-        private readonly Dictionary<(Instrument, int, int), float[]> notes = [];
+        private readonly SampleBuffer mix;
+        private readonly Dictionary<(Instrument, int, int), SampleBuffer> notes = [];
 
         public Tune(float bpm, int bars)
         {
             samplesPerStep = Rate * 60.0 / bpm / 4;
-            mix = new float[(int)Math.Round(samplesPerStep * 16 * bars)];
+            mix = new SampleBuffer((int)Math.Round(samplesPerStep * 16 * bars));
         }
 
         /// <summary>An instrument's note lasting <paramref name="steps"/> sixteenths (0: as long as it rings).</summary>
-        public float[] Note(Instrument instrument, int note, int steps)
+        public SampleBuffer Note(Instrument instrument, int note, int steps)
         {
             if (!notes.TryGetValue((instrument, note, steps), out var sound))
             {
@@ -171,20 +174,25 @@ internal static class Music
             return sound;
         }
 
-        public void Add(float[] sound, int step, float gain) =>
-            Mix(mix, sound, (int)Math.Round(step * samplesPerStep) % mix.Length, gain, wrap: true);
+        public void Add(SampleBuffer sound, int step, float gain) =>
+            Mix(mix.Span, sound.Span, (int)Math.Round(step * samplesPerStep) % mix.Length, gain, wrap: true);
 
-        public float[] Finish()
+        /// <summary>The finished loop; the rendered notes are let go.</summary>
+        public SampleBuffer Finish()
         {
-            Synth.Finish(mix, SoundBank.MusicLevel, wholeClip: true);
+            Synth.Finish(mix.Span, SoundBank.MusicLevel, wholeClip: true);
+            foreach (var note in notes.Values)
+                note.Dispose();
+            notes.Clear();
             return mix;
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Kick(int note, float seconds)
+    private static SampleBuffer Kick(int note, float seconds)
     {
-        var s = new float[Samples(0.32f)];
+        var buffer = new SampleBuffer(Samples(0.32f));
+        var s = buffer.Span;
         var drop = new Decay(0.03f);
         var env = new Strike(0.001f, 0.13f);
         float phase = 0;
@@ -194,13 +202,14 @@ internal static class Music
             s[i] = Sin(phase) * env.Next();
         }
         FadeEdges(s, 0, Samples(0.03f));
-        return s;
+        return buffer;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Hat(int note, float seconds)
+    private static SampleBuffer Hat(int note, float seconds)
     {
-        var s = new float[Samples(0.06f)];
+        var buffer = new SampleBuffer(Samples(0.06f));
+        var s = buffer.Span;
         var noise = new Noise(0x4A7);
         var hp1 = new OnePole(7000f);
         var hp2 = new OnePole(7000f);
@@ -210,13 +219,14 @@ internal static class Music
         for (int i = 0; i < s.Length; i++)
             s[i] = soften.LowPass(hp2.HighPass(hp1.HighPass(noise.Next()))) * env.Next();
         FadeEdges(s, 0, Samples(0.01f));
-        return s;
+        return buffer;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Shaker(int note, float seconds)
+    private static SampleBuffer Shaker(int note, float seconds)
     {
-        var s = new float[Samples(0.07f)];
+        var buffer = new SampleBuffer(Samples(0.07f));
+        var s = buffer.Span;
         var noise = new Noise(0x5A4E);
         var band = new BandPass(6000f, 1.5f);
         var soften = new OnePole(9000f);
@@ -224,13 +234,14 @@ internal static class Music
         for (int i = 0; i < s.Length; i++)
             s[i] = soften.LowPass(band.Process(noise.Next())) * env.Next();
         FadeEdges(s, 0, Samples(0.01f));
-        return s;
+        return buffer;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Clap(int note, float seconds)
+    private static SampleBuffer Clap(int note, float seconds)
     {
-        var s = new float[Samples(0.28f)];
+        var buffer = new SampleBuffer(Samples(0.28f));
+        var s = buffer.Span;
         var noise = new Noise(0xC1A9);
         var band = new BandPass(1300f, 1.1f);
         // Three quick claps, then the room.
@@ -247,13 +258,14 @@ internal static class Music
             s[i] = band.Process(noise.Next()) * env;
         }
         FadeEdges(s, 0, Samples(0.04f));
-        return s;
+        return buffer;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Bass(int note, float seconds)
+    private static SampleBuffer Bass(int note, float seconds)
     {
-        var s = new float[Samples(seconds)];
+        var buffer = new SampleBuffer(Samples(seconds));
+        var s = buffer.Span;
         var tone = new Osc(Midi(note));
         var bite = new Decay(0.06f);
         var settle = new Decay(0.1f);
@@ -268,13 +280,14 @@ internal static class Music
             s[i] = amp * (sin + edge * (2f * sin * cos) * 0.4f + edge * (3f * sin - 4f * sin * sin * sin) * 0.15f);
         }
         FadeEdges(s, 0, Samples(0.025f));
-        return s;
+        return buffer;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Pluck(int note, float seconds)
+    private static SampleBuffer Pluck(int note, float seconds)
     {
-        var s = new float[Samples(seconds)];
+        var buffer = new SampleBuffer(Samples(seconds));
+        var s = buffer.Span;
         var tone = new Osc(Midi(note));
         var bright = new Decay(0.05f);
         var env = new Strike(0.002f, 0.22f);
@@ -286,13 +299,14 @@ internal static class Music
             s[i] = (sin + 0.5f * edge * (2f * sin * cos) + 0.3f * edge * (3f * sin - 4f * sin * sin * sin)) * env.Next();
         }
         FadeEdges(s, 0, Samples(0.03f));
-        return s;
+        return buffer;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Mallet(int note, float seconds)
+    private static SampleBuffer Mallet(int note, float seconds)
     {
-        var s = new float[Samples(seconds + 0.15f)];
+        var buffer = new SampleBuffer(Samples(seconds + 0.15f));
+        var s = buffer.Span;
         float f = Midi(note);
         var tone = new Osc(f);
         var overtone = new Osc(f * 4f);
@@ -305,14 +319,15 @@ internal static class Music
             overtone.Step();
         }
         FadeEdges(s, 0, Samples(0.04f));
-        return s;
+        return buffer;
     }
 
     /// <summary>A soft electric-piano tone: a sine with a fading octave and a short bell-like tine.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Keys(int note, float seconds)
+    private static SampleBuffer Keys(int note, float seconds)
     {
-        var s = new float[Samples(seconds)];
+        var buffer = new SampleBuffer(Samples(seconds));
+        var s = buffer.Span;
         float f = Midi(note);
         var tone = new Osc(f);
         var tine = new Osc(f * 7f);
@@ -329,6 +344,6 @@ internal static class Music
             tine.Step();
         }
         FadeEdges(s, 0, Samples(MathF.Min(0.04f, seconds / 3)));
-        return s;
+        return buffer;
     }
 }

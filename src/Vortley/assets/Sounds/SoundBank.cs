@@ -15,7 +15,7 @@ public static class SoundBank
     internal const float MusicLevel = 0.14f;
     internal const float AmbientLevel = 0.035f;
 
-    private static readonly (string Name, bool Loop, int Rate, Func<float[]> Make)[] Entries =
+    private static readonly (string Name, bool Loop, int Rate, Func<SampleBuffer> Make)[] Entries =
     [
         ("tap", false, SampleRate, Effects.Tap),
         ("coin", false, SampleRate, Effects.Coin),
@@ -32,7 +32,7 @@ public static class SoundBank
     ];
 
     private static readonly Lazy<AudioClip>[] Clips = Entries
-        .Select(e => new Lazy<AudioClip>(() => AudioClip.Create(e.Name, e.Rate, e.Make())))
+        .Select(e => new Lazy<AudioClip>(() => Make(e.Name, e.Rate, e.Make)))
         .ToArray();
 
     /// <summary>Every name <see cref="Get"/> knows, in a fixed order.</summary>
@@ -86,7 +86,18 @@ public static class SoundBank
     public static bool IsLoop(string name) => Entries[IndexOf(name)].Loop;
 
     /// <summary>A fresh synthesis, bypassing the cache (for checks of determinism and timing).</summary>
-    internal static float[] Synthesize(string name) => Entries[IndexOf(name)].Make();
+    internal static float[] Synthesize(string name)
+    {
+        using var samples = Entries[IndexOf(name)].Make();
+        return samples.Span.ToArray();
+    }
+
+    // The synthesis works in native buffers, so no sound is ever a large object on the heap.
+    private static AudioClip Make(string name, int rate, Func<SampleBuffer> synthesize)
+    {
+        using var samples = synthesize();
+        return AudioClip.Create(name, rate, samples.Span);
+    }
 
     private static int IndexOf(string name)
     {
