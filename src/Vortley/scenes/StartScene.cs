@@ -94,6 +94,8 @@ public static class StartScene
         shadeObject.RectTransform!.Fill();
         var shade = shadeObject.AddComponent<Image>();
         shade.Color = Palette.Shade.WithAlpha(0f);
+        // In a window taller or wider than the canvas the HUD reaches past it; so does the shade.
+        shadeObject.AddComponent<WindowFill>(f => f.Canvas = canvasObject.GetComponent<Canvas>());
 
         return holderObject.AddComponent<DialogView>(v =>
         {

@@ -1,4 +1,6 @@
+using Engine;
 using Engine.Input;
+using Engine.UI;
 using Velmora;
 using Velmora.Vortley;
 
@@ -34,5 +36,21 @@ public sealed class ShadeFadeOutTests : IDisposable
         world.Input.TapKey(Key.Escape);
         world.Step(2);
         Assert.Empty(world.View.ActiveDialogs);
+    }
+
+    [Fact]
+    public void In_a_window_taller_than_the_canvas_the_shade_covers_the_whole_window_and_the_HUD_under_it()
+    {
+        world.Runtime.ScreenSize = new System.Numerics.Vector2(432, 960);
+        GameController.Model.State = GameState.ENDED;
+        world.Add<DialogLevelLose>(d => d.Init());
+        world.StepSeconds(1f);
+
+        var shade = UiSpace.RectToScreen((RectTransform)world.View.shade.Transform);
+        Assert.True(shade.X <= 0 && shade.Y <= 0 && shade.X + shade.Width >= 432 && shade.Y + shade.Height >= 960, $"the shade covers {shade}");
+        // The gear sits on the window's top edge, above the letterboxed canvas: under the shade it takes no click.
+        world.Click(world.Runtime.FindFirstObjectByType<GameUI>()!.ButtonSettings);
+        world.Step(2);
+        Assert.Null(world.View.GetDialog<DialogSettings>());
     }
 }
