@@ -19,6 +19,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["poses"] = PoseSheetTool.Run,
     ["parser"] = ParserQuickRun.Run,
     ["parser-first"] = ParserQuickRun.RunFirst,
+    ["fps"] = WindowFpsRun.Run,
 };
 
 if (args.Length > 0 && quick.TryGetValue(args[0], out var run))
