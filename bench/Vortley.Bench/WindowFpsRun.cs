@@ -31,15 +31,21 @@ public static class WindowFpsRun
         int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 32;
         float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 20f;
         string msaa = args.Length > 2 ? args[2] : "auto";
-        if (DisplayCheck.WhyNoWindow() is { } reason)
+        if (DisplayCheck.WhyNoWindow(null, out var glRenderer) is { } reason)
         {
             output.WriteLine("skipped: " + reason);
             return;
         }
+        if (!Multisampling.TryParse(msaa, out var mode))
+            throw new ArgumentException($"multisampling is on, off or auto (got '{msaa}')");
 
-        bool multisample = WantsMultisampling(msaa);
+        // The window's own choice, said in the output.
+        var log = new Logger();
+        log.AddSink(new WriterSink(output));
+        var flag = Multisampling.WindowFlag(mode, glRenderer, log);
+        bool multisample = flag != 0;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(multisample ? ConfigFlags.Msaa4xHint : 0);
+        SetConfigFlags(flag);
         InitWindow(Width, Height, "fps");
         SetTargetFPS(0);
         var renderer = new RaylibRenderer(new Logger());
@@ -69,13 +75,10 @@ public static class WindowFpsRun
         output.WriteLine(string.Create(inv, $"draw calls/frame: {(double)drawCalls / frames.Count:F1}"));
     }
 
-    /// <summary>Today's window always asks for 4x; "auto" is whatever the host would choose.</summary>
-    private static bool WantsMultisampling(string msaa) => msaa switch
+    private sealed class WriterSink(TextWriter writer) : ILogSink
     {
-        "on" => true,
-        "off" => false,
-        _ => true,
-    };
+        public void Write(in LogEntry entry) => writer.WriteLine(entry.Message);
+    }
 
     /// <summary>One attempt at the level; frames of the run in play are measured until enough are.</summary>
     private static void Attempt(TimedRenderer timed, int level, int seed, int needed, List<double> frames, List<double> steps, ref long drawCalls)

@@ -35,13 +35,13 @@ public sealed class DesktopHost
     public void Run()
     {
         // Raylib would take the whole process down here rather than fail politely.
-        var reason = DisplayCheck.WhyNoWindow();
+        var reason = DisplayCheck.WhyNoWindow(null, out var glRenderer);
         if (reason != null)
             throw new InvalidOperationException(reason);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         vsyncOn = runtime.App.VSyncCount > 0;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | Multisampling.WindowFlag(options.Multisampling, glRenderer, runtime.Log);
         if (vsyncOn)
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);

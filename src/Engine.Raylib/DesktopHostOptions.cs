@@ -17,4 +17,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>A development aid: F12 saves the current frame as the next numbered PNG in this folder; null leaves the key alone.</summary>
     public string? ScreenshotFolder { get; init; }
+
+    /// <summary>4x multisampling always, never, or where the GPU can afford it.</summary>
+    public MultisamplingMode Multisampling { get; init; }
 }

@@ -64,6 +64,13 @@ public sealed class CommandLine
         HelpName = "URL",
     };
 
+    private readonly Option<Engine.Raylib.MultisamplingMode?> multisampling = new("--msaa")
+    {
+        Description = "4x multisampling: on, off, or auto (off on a software renderer). Remembered until --msaa auto.",
+        HelpName = "on|off|auto",
+        CustomParser = ParseMultisampling,
+    };
+
     // For screenshots at other sizes; left out of the usage.
     private readonly Option<(int Width, int Height)?> windowSize = new("--window-size")
     {
@@ -93,6 +100,7 @@ public sealed class CommandLine
         root.Options.Add(level);
         root.Options.Add(sheetService);
         root.Options.Add(windowSize);
+        root.Options.Add(multisampling);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
         // The stock --version asks the entry assembly, which is a test host when the tests parse.
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion();
@@ -184,6 +192,7 @@ public sealed class CommandLine
         var startLevel = Read(level);
         var service = Read(sheetService);
         var size = Read(windowSize);
+        var msaa = Read(multisampling);
         bool Given(Option option) => result.GetResult(option) != null;
         if (problems.Count > 0)
             return null;
@@ -200,6 +209,8 @@ public sealed class CommandLine
             problems.Add($"--screenshot writes PNG files; the name must end in .png (got '{shot}').");
         if (isHeadless && Given(windowSize))
             problems.Add("--window-size needs a window; it cannot be used with --headless.");
+        if (isHeadless && Given(multisampling))
+            problems.Add("--msaa needs a window; it cannot be used with --headless.");
         if (Given(dataDirectory) && string.IsNullOrWhiteSpace(dataFolder))
             problems.Add("--data-dir needs a folder name.");
         bool development = IsDevelopment(forceDev, forceRelease);
@@ -230,6 +241,7 @@ public sealed class CommandLine
             StartLevel = startLevel,
             SheetService = service,
             WindowSize = size,
+            Multisampling = msaa,
         };
     }
 
@@ -268,6 +280,15 @@ public sealed class CommandLine
         }
 
         result.AddError($"--window-size needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (got '{token}').");
+        return null;
+    }
+
+    private static Engine.Raylib.MultisamplingMode? ParseMultisampling(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (Engine.Raylib.Multisampling.TryParse(token, out var mode))
+            return mode;
+        result.AddError($"--msaa needs on, off or auto (got '{token}').");
         return null;
     }
 

@@ -107,6 +107,7 @@ public static class DesktopGame
                         ScreenshotFolder = options.IsDevelopmentBuild ? options.DataDirectory : null,
                         Width = options.WindowSize?.Width ?? defaults.Width,
                         Height = options.WindowSize?.Height ?? defaults.Height,
+                        Multisampling = Multisampling.Resolve(options.Multisampling, runtime.Preferences),
                     });
                     host.Run();
                     // A run asked for a picture it did not get has failed; the log says why.

@@ -29,4 +29,7 @@ public sealed record DesktopOptions
 
     /// <summary>The window's size in pixels; null opens it at the host's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Multisampling asked for on the command line; null uses the remembered choice.</summary>
+    public Engine.Raylib.MultisamplingMode? Multisampling { get; init; }
 }
