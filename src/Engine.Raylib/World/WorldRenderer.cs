@@ -14,12 +14,13 @@ namespace Engine.Raylib.World;
 /// Draws the world through the first active camera: opaque renderers (runs that share a mesh and
 /// a material in one instanced call), then the blob shadows, then transparent renderers far to
 /// near (neighbours in that order that share a mesh and a material also in one call). Every
-/// instance matrix of the frame goes to the GPU in one buffer upload. Lit by the sun and a sky/ground ambient, faded into the global fade colour with distance from the fade centre.
+/// instance matrix of the frame goes to the GPU in one buffer upload. Lit by the sun and a
+/// sky/ground ambient, faded into the global fade colour with distance from the fade centre.
 /// GL objects are made on the first frame and freed on dispose.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
-    /// <summary>Shortest run of identical draws sent as one instanced call; shorter runs cost less one by one.</summary>
+    /// <summary>Shortest run of identical draws sent as one instanced call: a pair already costs less so than one by one.</summary>
     public const int MinInstancedRun = 2;
 
     private const int PatternSize = 128;
