@@ -22,6 +22,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["parser-first"] = ParserQuickRun.RunFirst,
     ["startup"] = StartupQuickRun.Run,
     ["memory"] = MemoryQuickRun.Run,
+    ["fps"] = WindowFpsRun.Run,
 };
 
 quick["report"] = output => BenchReport.Run(output, quick.Keys);

@@ -39,14 +39,14 @@ public sealed class DesktopHost
         using (DisplayCheck.HoldDisplay())
         {
             // Raylib would take the whole process down here rather than fail politely.
-            var reason = DisplayCheck.WhyNoWindow();
+            var reason = DisplayCheck.WhyNoWindow(null, out var glRenderer);
             if (reason != null)
                 throw new InvalidOperationException(reason);
 
             SetTraceLogLevel(TraceLogLevel.Warning);
             // Opened hidden: where it goes and how large it is depend on the monitors, known only once it exists.
             // Vertical sync is always asked for; the host's own wait backs it up (see FramePace).
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint |
+            SetConfigFlags(ConfigFlags.ResizableWindow | Multisampling.WindowFlag(options.Multisampling, glRenderer, runtime.Log) | ConfigFlags.VSyncHint |
                            DesktopWindow.HighDpiFlag | ConfigFlags.HiddenWindow);
             InitWindow(options.Width, options.Height, options.Title);
         }

@@ -36,4 +36,7 @@ public sealed class DesktopHostOptions
     /// or a replay that ignores it. Null reads the devices.
     /// </summary>
     public Func<Engine.Input.IInputSource, Engine.Input.IInputSource>? InputOverride { get; init; }
+
+    /// <summary>4x multisampling always, never, or where the GPU can afford it.</summary>
+    public MultisamplingMode Multisampling { get; init; }
 }

@@ -40,8 +40,13 @@ public static partial class DisplayCheck
     }
 
     /// <summary>One line saying why no window can be opened here, or null when one can.</summary>
-    public static string? WhyNoWindow(Func<string, string?>? environment = null)
+    public static string? WhyNoWindow(Func<string, string?>? environment = null) => WhyNoWindow(environment, out _);
+
+    /// <inheritdoc cref="WhyNoWindow(Func{string, string?}?)"/>
+    /// <param name="glRenderer">The GL renderer the display offers, when the probe could name it.</param>
+    public static string? WhyNoWindow(Func<string, string?>? environment, out string? glRenderer)
     {
+        glRenderer = null;
         const string Advice = "Use --headless to run without one.";
         if (!IsSupportedArchitecture)
             return $"Raylib-cs has no native library for this machine ({PlatformName}): cannot open a window. {Advice}";
@@ -60,7 +65,7 @@ public static partial class DisplayCheck
             return $"The X11 client library ({X11Library}) is not installed: cannot open a window. {Advice}";
         if (x11 == X11Probe.NoConnection)
             return $"Cannot connect to the X display '{display}' (DISPLAY): cannot open a window. {Advice}";
-        if (GlxProbe.SupportsGl33(display) == false)
+        if (GlxProbe.SupportsGl33(display, out glRenderer) == false)
             return $"The display '{display}' offers no OpenGL 3.3, which the game draws with: cannot open a window. {Advice}";
         return null;
     }

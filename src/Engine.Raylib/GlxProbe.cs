@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Whether the X display can give the OpenGL 3.3 core context the renderer needs. When it cannot
 /// (an old driver, or MESA_GL_VERSION_OVERRIDE=2.1), the window library fails inside raylib's window
-/// creation and the process dies with a segmentation fault, so the host asks first.
+/// creation and the process dies with a segmentation fault, so the host asks first. The probe's
+/// context also names the renderer, which the window's settings depend on before it exists.
 /// </summary>
 internal static partial class GlxProbe
 {
@@ -13,6 +14,7 @@ internal static partial class GlxProbe
     private const string X11Library = "libX11.so.6";
 
     private const int GlxXRenderable = 0x8012, GlxDrawableType = 0x8010, GlxWindowBit = 1, GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDoubleBuffer = 5;
+    private const int GlRenderer = 0x1F01;
     private const int ContextMajorVersion = 0x2091, ContextMinorVersion = 0x2092, ContextProfileMask = 0x9126, ContextCoreProfileBit = 1;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -31,11 +33,13 @@ internal static partial class GlxProbe
     private static bool failed;
 
     /// <summary>True or false when the display answered; null when the GL library could not be asked, so the caller goes on.</summary>
-    public static bool? SupportsGl33(string display)
+    /// <param name="renderer">The context's GL_RENDERER string ("llvmpipe (LLVM ...)"), or null when it could not be read.</param>
+    public static bool? SupportsGl33(string display, out string? renderer)
     {
+        renderer = null;
         try
         {
-            return Probe(display);
+            return Probe(display, ref renderer);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -43,7 +47,7 @@ internal static partial class GlxProbe
         }
     }
 
-    private static bool? Probe(string display)
+    private static bool? Probe(string display, ref string? renderer)
     {
         var connection = XOpenDisplay(display);
         if (connection == IntPtr.Zero)
@@ -66,7 +70,10 @@ internal static partial class GlxProbe
                 var context = createContext(connection, Marshal.ReadIntPtr(configs), IntPtr.Zero, 1, attributes);
                 XSync(connection, 0);
                 if (context != IntPtr.Zero)
+                {
+                    renderer = ReadRenderer(connection, context);
                     glXDestroyContext(connection, context);
+                }
                 return context != IntPtr.Zero && !failed;
             }
             finally
@@ -79,6 +86,21 @@ internal static partial class GlxProbe
             XSync(connection, 0);
             XSetErrorHandler(previous);
             XCloseDisplay(connection);
+        }
+    }
+
+    // A 3.0+ context may be current without a drawable, which is all glGetString needs.
+    private static string? ReadRenderer(IntPtr connection, IntPtr context)
+    {
+        if (glXMakeContextCurrent(connection, IntPtr.Zero, IntPtr.Zero, context) == 0)
+            return null;
+        try
+        {
+            return Marshal.PtrToStringUTF8(glGetString(GlRenderer));
+        }
+        finally
+        {
+            glXMakeContextCurrent(connection, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
         }
     }
 
@@ -105,6 +127,12 @@ internal static partial class GlxProbe
 
     [LibraryImport(GlLibrary, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr glXGetProcAddressARB(string name);
+
+    [LibraryImport(GlLibrary)]
+    private static partial int glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
+
+    [LibraryImport(GlLibrary)]
+    private static partial IntPtr glGetString(int name);
 
     [LibraryImport(GlLibrary)]
     private static partial void glXDestroyContext(IntPtr display, IntPtr context);

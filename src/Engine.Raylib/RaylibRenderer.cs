@@ -36,6 +36,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Metrics of the font as drawn here; the runtime lays texts out with it once drawing starts.</summary>
     public ITextMeasurer TextMeasurer => measurer;
 
+    /// <summary>The world pass, for its figures (draw calls, what it drew).</summary>
+    public World.WorldRenderer World => world;
+
     public void Draw(EngineRuntime runtime)
     {
         if (runtime.UI.TextMeasurer != measurer)

@@ -83,6 +83,13 @@ public sealed class CommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<Engine.Raylib.MultisamplingMode?> multisampling = new("--msaa")
+    {
+        Description = "4x multisampling: on, off, or auto (off on a software renderer). Remembered until --msaa auto.",
+        HelpName = "on|off|auto",
+        CustomParser = ParseMultisampling,
+    };
+
     // For screenshots at other sizes; left out of the usage.
     private readonly Option<(int Width, int Height)?> windowSize = new("--window-size")
     {
@@ -115,6 +122,7 @@ public sealed class CommandLine
         root.Options.Add(fps);
         root.Options.Add(record);
         root.Options.Add(replay);
+        root.Options.Add(multisampling);
         root.Subcommands.Add(new Sheets.SheetCommands(() => currentOutput, () => currentError).Command);
         // The stock --version asks the entry assembly, which is a test host when the tests parse.
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion();
@@ -209,6 +217,7 @@ public sealed class CommandLine
         var frameRateCap = Read(fps);
         var recordPath = Read(record);
         var replayPath = Read(replay);
+        var msaa = Read(multisampling);
         bool Given(Option option) => result.GetResult(option) != null;
         if (problems.Count > 0)
             return null;
@@ -233,6 +242,8 @@ public sealed class CommandLine
             problems.Add($"--screenshot writes PNG files; the name must end in .png (got '{shot}').");
         if (isHeadless && Given(windowSize))
             problems.Add("--window-size needs a window; it cannot be used with --headless.");
+        if (isHeadless && Given(multisampling))
+            problems.Add("--msaa needs a window; it cannot be used with --headless.");
         if (Given(dataDirectory) && string.IsNullOrWhiteSpace(dataFolder))
             problems.Add("--data-dir needs a folder name.");
         bool development = IsDevelopment(forceDev, forceRelease);
@@ -266,6 +277,7 @@ public sealed class CommandLine
             FrameRateCap = frameRateCap,
             RecordPath = string.IsNullOrWhiteSpace(recordPath) ? null : Path.GetFullPath(recordPath),
             ReplayPath = string.IsNullOrWhiteSpace(replayPath) ? null : Path.GetFullPath(replayPath),
+            Multisampling = msaa,
         };
     }
 
@@ -319,6 +331,15 @@ public sealed class CommandLine
             return value;
         }
         result.AddError($"--fps needs a frame rate from {MinFrameRateCap} to {MaxFrameRateCap}, or 0 for the monitor's refresh rate (got '{token}').");
+        return null;
+    }
+
+    private static Engine.Raylib.MultisamplingMode? ParseMultisampling(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (Engine.Raylib.Multisampling.TryParse(token, out var mode))
+            return mode;
+        result.AddError($"--msaa needs on, off or auto (got '{token}').");
         return null;
     }
 

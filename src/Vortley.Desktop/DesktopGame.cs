@@ -132,6 +132,7 @@ public static class DesktopGame
                         MaxFrameRate = frameRateCap,
                         IconPng = GameIcon.Png(),
                         InputOverride = tape == null ? null : devices => tape.Input(runtime, devices),
+                        Multisampling = Multisampling.Resolve(options.Multisampling, runtime.Preferences),
                     });
                     host.Run();
                     // A run asked for a picture it did not get has failed; the log says why.

@@ -38,4 +38,7 @@ public sealed record DesktopOptions
 
     /// <summary>A recording to play back instead of reading the devices; null plays live.</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>Multisampling asked for on the command line; null uses the remembered choice.</summary>
+    public Engine.Raylib.MultisamplingMode? Multisampling { get; init; }
 }

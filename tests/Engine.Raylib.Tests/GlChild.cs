@@ -177,6 +177,7 @@ internal static class GlChild
             {
                 Console.WriteLine("renderers=" + (world.DrawList.Opaque.Length + world.DrawList.Transparent.Length).ToString(inv));
                 Console.WriteLine("draw-calls=" + world.DrawCalls.ToString(inv));
+                Console.WriteLine("opaque-runs=" + world.DrawList.OpaqueRuns.Length.ToString(inv));
                 Console.WriteLine("shadows=" + world.DrawList.Shadows.Length.ToString(inv));
                 Console.WriteLine("world-cpu-ms=" + (meter.Ticks * 1000.0 / Stopwatch.Frequency / measured).ToString("F2", inv));
                 Console.WriteLine("world-alloc-bytes=" + meter.AllocatedBytes.ToString(inv));

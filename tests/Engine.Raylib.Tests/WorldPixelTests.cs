@@ -97,6 +97,20 @@ public sealed class WorldPixelTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_busy_belt_is_drawn_in_one_call_per_mesh_and_material_plus_one_for_the_shadows()
+    {
+        var run = GlChild.Run("busy", Path.Combine(folder, "busy.png"), frames: 20);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        int Value(string name) => int.Parse(run.Value(name)!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Value("renderers") > 300, run.ToString());
+        Assert.True(Value("shadows") > 0, run.ToString());
+        // Pairs are instanced too: no run is drawn item by item.
+        Assert.Equal(Value("opaque-runs") + 1, Value("draw-calls"));
+        Assert.InRange(Value("draw-calls"), 1, 30);
+    }
+
+    [DisplayFact]
     public void Gpu_copies_of_meshes_the_game_dropped_are_freed()
     {
         var run = GlChild.Run("churn", Path.Combine(folder, "churn.png"), frames: 640);

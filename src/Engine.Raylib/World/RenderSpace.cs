@@ -20,6 +20,12 @@ public static class RenderSpace
     /// </summary>
     public static Matrix4x4 ModelMatrix(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * Mirror);
 
+    /// <summary>
+    /// The same placement as <see cref="ModelMatrix"/> laid out for an instance buffer: a shader's
+    /// mat4 attribute takes one column per slot, which is the untransposed row-vector matrix.
+    /// </summary>
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 localToWorld) => localToWorld * Mirror;
+
     /// <summary>Camera eye, target and up in raylib's space.</summary>
     public static (Vector3 Eye, Vector3 Target, Vector3 Up) Camera(Vector3 position, Quaternion rotation)
     {

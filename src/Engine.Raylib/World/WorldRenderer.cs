@@ -13,13 +13,15 @@ namespace Engine.Raylib.World;
 /// <summary>
 /// Draws the world through the first active camera: opaque renderers (runs that share a mesh and
 /// a material in one instanced call), then the blob shadows, then transparent renderers far to
-/// near. Lit by the sun and a sky/ground ambient, faded into the global fade colour with distance from the fade centre.
+/// near (neighbours in that order that share a mesh and a material also in one call). Every
+/// instance matrix of the frame goes to the GPU in one buffer upload. Lit by the sun and a
+/// sky/ground ambient, faded into the global fade colour with distance from the fade centre.
 /// GL objects are made on the first frame and freed on dispose.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
-    /// <summary>Shortest run of identical draws sent as one instanced call; shorter runs cost less one by one.</summary>
-    public const int MinInstancedRun = 3;
+    /// <summary>Shortest run of identical draws sent as one instanced call: a pair already costs less so than one by one.</summary>
+    public const int MinInstancedRun = 2;
 
     private const int PatternSize = 128;
 
@@ -34,7 +36,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly WorldDrawList drawList = new();
     private readonly GpuMeshCache meshes = new();
     private readonly Dictionary<string, int>[] globalLocations = [new(), new(), new()];
-    private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+    private readonly InstanceBuffer instances = new();
+    private Matrix4x4 viewProjection;
+    private int shadowBase;
+    private int transparentBase;
     private LitShader lit;
     private LitShader litInstanced;
     private Shader shadowShader;
@@ -83,6 +88,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         BeginMode3D(view);
         try
         {
+            viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            FillInstances();
             SetFrameUniforms(settings, drawList.Sun);
             DrawOpaque();
             DrawShadows();
@@ -103,6 +110,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         ready = false;
         meshes.Dispose();
+        instances.Dispose();
         UnloadMesh(shadowQuad);
         foreach (var t in patterns)
         {
@@ -220,21 +228,31 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>The frame's instance matrices in one buffer: opaque items, then blobs, then transparent items, each in list order.</summary>
+    private void FillInstances()
+    {
+        instances.Clear();
+        foreach (ref readonly var item in drawList.Opaque)
+            instances.Add(RenderSpace.InstanceMatrix(item.LocalToWorld));
+        shadowBase = instances.Count;
+        foreach (ref readonly var b in drawList.Shadows)
+        {
+            // The quad spans −1..1, so scaling by the radius gives the blob's size; y carries the strength.
+            var m = Matrix4x4.CreateScale(b.Radius, Math.Max(b.Strength, 1e-4f), b.Radius) *
+                    Matrix4x4.CreateTranslation(b.Center + new Vector3(0, ShadowLift, 0));
+            instances.Add(RenderSpace.InstanceMatrix(m));
+        }
+        transparentBase = instances.Count;
+        foreach (ref readonly var item in drawList.Transparent)
+            instances.Add(RenderSpace.InstanceMatrix(item.LocalToWorld));
+        instances.Upload();
+    }
+
     private void DrawOpaque()
     {
         var items = drawList.Opaque;
         foreach (var run in drawList.OpaqueRuns)
-        {
-            if (run.Count >= MinInstancedRun)
-            {
-                DrawInstanced(items.Slice(run.Start, run.Count));
-            }
-            else
-            {
-                for (int k = run.Start; k < run.Start + run.Count; k++)
-                    DrawSingle(items[k]);
-            }
-        }
+            DrawRun(items, 0, run.Start, run.Count);
     }
 
     private void DrawTransparent()
@@ -244,10 +262,37 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (ref readonly var item in items)
-            DrawSingle(item);
+        // Far to near is kept: only neighbours in that order that look the same share a call.
+        int i = 0;
+        while (i < items.Length)
+        {
+            int end = i + 1;
+            while (end < items.Length && items[end].Mesh == items[i].Mesh && items[end].Material == items[i].Material)
+                end++;
+            DrawRun(items, transparentBase, i, end - i);
+            i = end;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Items that share a mesh and a material: one instanced call, or one by one when too few.</summary>
+    private void DrawRun(ReadOnlySpan<DrawItem> items, int instanceBase, int start, int count)
+    {
+        if (count < MinInstancedRun)
+        {
+            for (int k = start; k < start + count; k++)
+                DrawSingle(items[k]);
+            return;
+        }
+        var mesh = meshes.Get(items[start].Mesh);
+        var shader = litInstanced.Shader;
+        Rlgl.EnableShader(shader.Id);
+        SetSurface(litInstanced, ref instancedMaterial, items[start].Material);
+        BindSurface(shader, instancedMaterial);
+        instances.Draw(mesh, shader.Locs[(int)ShaderLocationIndex.MatrixModel], instanceBase + start, count);
+        UnbindSurface();
+        DrawCalls++;
     }
 
     private void DrawSingle(in DrawItem item)
@@ -258,39 +303,45 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void DrawInstanced(ReadOnlySpan<DrawItem> run)
-    {
-        EnsureInstanceCapacity(run.Length);
-        for (int k = 0; k < run.Length; k++)
-            instanceMatrices[k] = RenderSpace.ModelMatrix(run[k].LocalToWorld);
-        var mesh = meshes.Get(run[0].Mesh);
-        SetSurface(litInstanced, ref instancedMaterial, run[0].Material);
-        fixed (Matrix4x4* transforms = instanceMatrices)
-            DrawMeshInstanced(mesh, instancedMaterial, transforms, run.Length);
-        DrawCalls++;
-    }
-
     private void DrawShadows()
     {
         var blobs = drawList.Shadows;
         if (blobs.IsEmpty)
             return;
-        EnsureInstanceCapacity(blobs.Length);
-        for (int k = 0; k < blobs.Length; k++)
-        {
-            ref readonly var b = ref blobs[k];
-            // The quad spans −1..1, so scaling by the radius gives the blob's size; y carries the strength.
-            var m = Matrix4x4.CreateScale(b.Radius, Math.Max(b.Strength, 1e-4f), b.Radius) *
-                    Matrix4x4.CreateTranslation(b.Center + new Vector3(0, ShadowLift, 0));
-            instanceMatrices[k] = RenderSpace.ModelMatrix(m);
-        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        fixed (Matrix4x4* transforms = instanceMatrices)
-            DrawMeshInstanced(shadowQuad, shadowMaterial, transforms, blobs.Length);
+        Rlgl.EnableShader(shadowShader.Id);
+        Rlgl.SetUniformMatrix(shadowShader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+        instances.Draw(shadowQuad, shadowShader.Locs[(int)ShaderLocationIndex.MatrixModel], shadowBase, blobs.Length);
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         DrawCalls++;
+    }
+
+    /// <summary>What raylib's mesh draw does for a material before an instanced call of our own: colour, texture, camera.</summary>
+    private void BindSurface(Shader shader, in NativeMaterial native)
+    {
+        var map = native.Maps[(int)MaterialMapIndex.Albedo];
+        var c = map.Color;
+        var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        int colourAt = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colourAt >= 0)
+            Rlgl.SetUniform(colourAt, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        int samplerAt = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(map.Texture.Id);
+        if (samplerAt >= 0)
+            Rlgl.SetUniform(samplerAt, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+    }
+
+    private static void UnbindSurface()
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     private void SetSurface(in LitShader s, ref NativeMaterial native, EngineMaterial m)
@@ -306,12 +357,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         var surface = new Vector4(patterned ? 1 : 0, m.Unlit ? 1 : 0, m.ReceivesFog ? 1 : 0, m.Transparent ? 0 : 1);
         SetShaderValue(s.Shader, s.Surface, surface, ShaderUniformDataType.Vec4);
         SetShaderValue(s.Shader, s.Emission, Rgb(m.Emission), ShaderUniformDataType.Vec3);
-    }
-
-    private void EnsureInstanceCapacity(int count)
-    {
-        if (instanceMatrices.Length < count)
-            instanceMatrices = new Matrix4x4[Math.Max(count, instanceMatrices.Length * 2)];
     }
 
     private static void UnloadMaterialMapsOnly(ref NativeMaterial material)

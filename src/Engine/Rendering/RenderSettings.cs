@@ -35,6 +35,13 @@ public sealed class RenderSettings
     /// <summary>Height of the plane blob shadows lie on.</summary>
     public float ShadowGroundHeight { get; set; }
 
+    /// <summary>
+    /// Leaves out renderers that fade (<see cref="Material.ReceivesFog"/>) lying wholly past the fade's
+    /// end and below the camera: they would be drawn all in the fade colour over a ground that is
+    /// that colour too. Off by default: it holds only for a world whose ground runs out past the fade.
+    /// </summary>
+    public bool SkipPastFade { get; set; }
+
     /// <summary>Changes whenever a global value is set, so a backend can skip unchanged frames.</summary>
     public int GlobalsVersion { get; private set; }
 

@@ -65,7 +65,7 @@ public sealed class WorldDrawList
 
     public ReadOnlySpan<ShadowBlob> Shadows => shadows.AsSpan(0, shadowCount);
 
-    /// <summary>Renderers left out this frame because they were outside the view.</summary>
+    /// <summary>Renderers left out this frame because they were outside the view (or wholly faded out, see <see cref="RenderSettings.SkipPastFade"/>).</summary>
     public int CulledCount { get; private set; }
 
     /// <summary>Collects the frame through the first active camera; with no camera the lists stay empty.</summary>
@@ -80,6 +80,7 @@ public sealed class WorldDrawList
             return;
 
         var frustum = new ViewFrustum(Camera);
+        var pastFade = new PastFade(settings, Camera);
         float ground = settings.ShadowGroundHeight;
         var renderers = settings.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -92,7 +93,7 @@ public sealed class WorldDrawList
 
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transform(world);
-            if (!frustum.MayContain(bounds, out float distance))
+            if (!frustum.MayContain(bounds, out float distance) || material.ReceivesFog && pastFade.Hides(bounds))
             {
                 CulledCount++;
                 continue;
@@ -172,6 +173,36 @@ public sealed class WorldDrawList
     private static readonly Comparison<DrawItem> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private static readonly Comparison<DrawRun> NearToFar = static (a, b) => a.NearestDistance.CompareTo(b.NearestDistance);
+
+    /// <summary>Where a fading renderer is drawn in nothing but the fade colour, over ground of that colour.</summary>
+    private readonly struct PastFade
+    {
+        private readonly bool on;
+        private readonly Vector2 center;
+        private readonly float end;
+        private readonly float eyeHeight;
+
+        public PastFade(RenderSettings settings, Camera camera)
+        {
+            var range = settings.GetGlobalVector(RenderSettings.FadeRangeName);
+            on = settings.SkipPastFade && range.Y > range.X;
+            center = settings.FadeCenter;
+            end = range.Y;
+            eyeHeight = camera.Transform.Position.Y;
+        }
+
+        // Every point of the bounds lies at least this far across the ground from the centre; below
+        // the eye it is seen against the ground, never against the sky.
+        public bool Hides(in Bounds bounds)
+        {
+            if (!on || bounds.Max.Y >= eyeHeight)
+                return false;
+            // The nearest point of the bounds' ground rectangle to the centre.
+            float dx = MathF.Max(MathF.Abs(bounds.Center.X - center.X) - bounds.Extents.X, 0f);
+            float dz = MathF.Max(MathF.Abs(bounds.Center.Z - center.Y) - bounds.Extents.Z, 0f);
+            return dx * dx + dz * dz >= end * end;
+        }
+    }
 
     /// <summary>The camera's view volume, tested against bounding spheres in camera space.</summary>
     private readonly struct ViewFrustum

@@ -81,6 +81,8 @@ public class Game : Poolable
         settings.SetGlobalColor(RenderSettings.FadeColorName, ColorBack);
         settings.SetGlobalVector(RenderSettings.FadeRangeName, new Vector4(TransitionBack.min, TransitionBack.max, 0, 0));
         settings.SetGlobalVector(RenderSettings.FadeCenterName, Vector4.Zero); // the hole
+        // The floor reaches far past the fade, so whatever lies wholly beyond it need not be drawn.
+        settings.SkipPastFade = true;
         var camera = GameController.Instance?.Camera;
         if (camera != null)
         {

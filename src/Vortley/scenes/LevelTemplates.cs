@@ -55,8 +55,8 @@ public static class LevelTemplates
 
         BuildFloor(root, theme);
         BuildBelt(root, theme);
-        BuildRails(root, theme);
-        BuildScenery(root, theme);
+        BuildRails(root);
+        BuildStaticLook(root, theme);
         BeltsideDecor.Build(root, theme);
 
         var spawnerObject = root.CreateChild("Spawner");
@@ -154,15 +154,13 @@ public static class LevelTemplates
         });
     }
 
-    private static void BuildRails(GameObject root, LevelTheme theme)
+    /// <summary>The length along the belt of one piece of the merged rails and scenery.</summary>
+    public const float StaticCellLength = 20f;
+
+    /// <summary>The rails' colliders; the rails are drawn with the scenery.</summary>
+    private static void BuildRails(GameObject root)
     {
         var rails = root.CreateChild("Rails");
-        rails.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = RailMesh(theme);
-            r.Material = new Material(Color.White) { Name = "Rails", CastsShadow = false };
-            r.CastsShadow = false;
-        });
         float length = BeltLength - 2f + RailEnd;
         foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -176,16 +174,36 @@ public static class LevelTemplates
 
     private static float RailX => BeltWidth * 0.5f + 0.1f + RailWidth * 0.5f;
 
-    /// <summary>Low blocks and posts beside the belt that give the eye something to measure speed and depth by.</summary>
-    private static void BuildScenery(GameObject root, LevelTheme theme)
+    /// <summary>
+    /// The rails, and the low blocks and posts beside the belt that give the eye something to
+    /// measure speed and depth by: none of it moves, so it is merged into one material, cut along
+    /// the belt so the pieces past the fade are left out.
+    /// </summary>
+    private static void BuildStaticLook(GameObject root, LevelTheme theme)
     {
         var scenery = root.CreateChild("Scenery");
-        scenery.AddComponent<MeshRenderer>(r =>
+        var look = new Material(Color.White) { Name = "Scenery", CastsShadow = false };
+        foreach (var mesh in StaticMeshes(theme))
         {
-            r.Mesh = SceneryMesh(theme);
-            r.Material = new Material(Color.White) { Name = "Scenery", CastsShadow = false };
-            r.CastsShadow = false;
-        });
+            scenery.CreateChild(mesh.Name).AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.Material = look;
+                r.CastsShadow = false;
+            });
+        }
+    }
+
+    private static readonly Dictionary<int, List<Mesh>> Merged = [];
+
+    private static List<Mesh> StaticMeshes(LevelTheme theme)
+    {
+        lock (Merged)
+        {
+            if (!Merged.TryGetValue(theme.Index, out var meshes))
+                Merged[theme.Index] = meshes = StaticBatch.Merge("Scenery", [new MeshPart(RailMesh(theme), Matrix4x4.Identity), new MeshPart(SceneryMesh(theme), Matrix4x4.Identity)], StaticCellLength);
+            return meshes;
+        }
     }
 
     private static readonly Lazy<Mesh> BeltMesh = new(() => HoleMeshes.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));

@@ -208,3 +208,67 @@ public sealed class WorldDrawListTests : IDisposable
         Assert.Equal(0, allocated);
     }
 }
+
+/// <summary>Renderers lying wholly past the fade's end, drawn only in its colour, are left out when the settings ask for it.</summary>
+public sealed class PastFadeTests : IDisposable
+{
+    private readonly Harness h = new();
+    private readonly Mesh cube = MeshGenerator.Box(Vector3.One);
+
+    public PastFadeTests()
+    {
+        var camera = h.Runtime.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(0, 9, 5);
+        camera.Transform.Rotation = CameraMath.LookRotation(new Vector3(0, -9, -17));
+        camera.AddComponent<Camera>().FieldOfView = 50;
+        h.Runtime.RenderSettings.SetGlobalVector(RenderSettings.FadeRangeName, new Vector4(25, 55, 0, 0));
+        h.Runtime.RenderSettings.SkipPastFade = true;
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private void Add(string name, Vector3 position, bool fades = true, float size = 1f)
+    {
+        var go = h.Runtime.CreateObject(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = new Vector3(size);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = cube;
+        r.Material = new Material(Color.White) { ReceivesFog = fades };
+    }
+
+    private string[] Drawn()
+    {
+        var list = new WorldDrawList();
+        list.Build(h.Runtime);
+        return [.. list.Opaque.ToArray().Select(i => i.Renderer.Name).Order(StringComparer.Ordinal)];
+    }
+
+    [Fact]
+    public void Only_what_fades_and_lies_wholly_past_the_end_below_the_eye_is_left_out()
+    {
+        Add("inside the fade", new Vector3(0, 0.5f, -40));
+        // Half a metre wide: its near face is still short of the end.
+        Add("straddling the end", new Vector3(0, 0.5f, -55.3f));
+        Add("past the end", new Vector3(0, 0.5f, -58));
+        Add("past the end, not fading", new Vector3(1, 0.5f, -58), fades: false);
+        // Twenty metres tall: it rises above the camera, where the sky is behind it, not the ground.
+        Add("past the end, towering", new Vector3(-2, 10f, -70), size: 20f);
+
+        Assert.Equal(["inside the fade", "past the end, not fading", "past the end, towering", "straddling the end"], Drawn());
+    }
+
+    [Fact]
+    public void The_fade_is_measured_from_its_centre_and_nothing_is_left_out_unless_asked()
+    {
+        Add("far out", new Vector3(0, 0.5f, -58));
+        h.Runtime.RenderSettings.SetGlobalVector(RenderSettings.FadeCenterName, new Vector4(0, -40, 0, 0));
+        Assert.Equal(["far out"], Drawn());
+
+        h.Runtime.RenderSettings.SetGlobalVector(RenderSettings.FadeCenterName, Vector4.Zero);
+        Assert.Empty(Drawn());
+
+        h.Runtime.RenderSettings.SkipPastFade = false;
+        Assert.Equal(["far out"], Drawn());
+    }
+}
