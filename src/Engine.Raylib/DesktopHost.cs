@@ -52,6 +52,7 @@ public sealed class DesktopHost
         }
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
+        var captureFolder = RaylibCaptureFolder.Redirect(runtime.Log);
 
         var opened = OpenWindowWhereItBelongs();
         // Escape is the game's back key, not a way out.
@@ -91,6 +92,7 @@ public sealed class DesktopHost
             renderer.Dispose();
             pointerWatcher?.Dispose();
             CloseWindow();
+            captureFolder.Dispose();
         }
     }
 

@@ -66,10 +66,12 @@ public static class DesktopExe
 
     /// <summary>Starts the exe and leaves it running (a server); disposing the handle kills it.</summary>
     /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
-    public static RunningExe Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static RunningExe Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+                                   string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
+            WorkingDirectory = workingDirectory ?? string.Empty,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
