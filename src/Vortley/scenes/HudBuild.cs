@@ -222,6 +222,8 @@ public static class HudBuild
         var (go, group) = Hint(hud, "TutorialJoystick");
         var centre = new Vector2(0, -70);
         const float ringSize = 270f, knobSize = 120f, reach = 80f;
+        // A dark arrow under the bright one: on the pale belts the yellow alone fades into the stripes.
+        var arrowShadow = WidgetBuild.Image(go, "ArrowShadow", HintSprites.ArrowUp, ArrowShadowColor, centre + new Vector2(0, ringSize * 0.5f + 81), new Vector2(140, 140));
         var arrow = WidgetBuild.Image(go, "Arrow", HintSprites.ArrowUp, Palette.Glow, centre + new Vector2(0, ringSize * 0.5f + 85), new Vector2(120, 120));
         WidgetBuild.Image(go, "RingBack", Sprites.Circle, Color.White.WithAlpha(0.14f), centre, new Vector2(ringSize, ringSize));
         WidgetBuild.Image(go, "Ring", Sprites.Ring, Color.White.WithAlpha(0.85f), centre, new Vector2(ringSize, ringSize));
@@ -243,8 +245,11 @@ public static class HudBuild
             touch.Color = Color.White.WithAlpha(0.7f * press);
             hand.RectTransform.AnchoredPosition = HandAt(at + new Vector2(0, 16f * (1f - press)));
             hand.Transform.LocalScale = new Vector3(1f - 0.06f * press);
-            arrow.Color = Palette.Glow.WithAlpha(0.45f + 0.55f * drag);
+            float shown = 0.7f + 0.3f * drag;
+            arrow.Color = Palette.Glow.WithAlpha(shown);
             arrow.RectTransform.AnchoredPosition = centre + new Vector2(0, ringSize * 0.5f + 85 + 18f * drag);
+            arrowShadow.Color = ArrowShadowColor.WithAlpha(ArrowShadowColor.A * shown);
+            arrowShadow.RectTransform.AnchoredPosition = centre + new Vector2(0, ringSize * 0.5f + 81 + 18f * drag);
         })
         { Loop = true });
         return go.AddComponent<Tutorial>(h =>
@@ -253,6 +258,8 @@ public static class HudBuild
             h.animation = animation;
         });
     }
+
+    private static readonly Color ArrowShadowColor = new(0.1f, 0.07f, 0.2f, 0.6f);
 
     private static float SmoothStep(float x) => x * x * (3f - 2f * x);
 
