@@ -26,8 +26,8 @@ public static class HudBuild
     // end of the belt in 9:16 and taller windows alike.
     public static readonly Vector2 TitlePosition = new(0, 898);
     public static readonly Vector2 TitlePlateSize = new(400, 104);
-    public static readonly Vector2 CoinsPosition = new(-300, 898);
-    public static readonly Vector2 CoinsPlateSize = new(210, 84);
+    public static readonly Vector2 CoinsPosition = new(-312, 898);
+    public static readonly Vector2 CoinsPlateSize = new(228, 84);
     public static readonly Vector2 BarPosition = new(40, 822);
     public static readonly Vector2 BarSize = new(540, 56);
     public static readonly Vector2 StarPosition = new(-240, 822);
@@ -113,7 +113,8 @@ public static class HudBuild
         var go = WidgetBuild.Rect(top, "Coins", CoinsPosition, CoinsPlateSize);
         WidgetBuild.Panel(go, "Plate", Vector2.Zero, CoinsPlateSize, Plate, CoinsPlateSize.Y * 0.5f);
         var icon = WidgetBuild.Image(go, "Coin", UiSprites.Coin, Palette.Coin, new Vector2(-CoinsPlateSize.X * 0.5f + 40, 0), new Vector2(76, 76));
-        var text = OutlinedLabel(go, "Amount", "0", new Vector2(30, 0), new Vector2(130, 70), 54);
+        // Four digits and more shrink to fit the plate rather than run into the coin.
+        var text = OutlinedLabel(go, "Amount", "0", new Vector2(38, 0), new Vector2(128, 70), 54, minFontSize: 30);
         return go.AddComponent<CoinBalance>(c =>
         {
             c.text = text;
@@ -357,18 +358,30 @@ public static class HudBuild
     ];
 
     /// <summary>A bold light label ringed by dark copies and a drop shadow; returns the label.</summary>
-    private static Text OutlinedLabel(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize)
+    /// <param name="minFontSize">When given, the text and its outline shrink to this size to fit.</param>
+    private static Text OutlinedLabel(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize,
+        float? minFontSize = null)
     {
         var copies = new Text[OutlineOffsets.Length];
         for (int i = OutlineOffsets.Length - 1; i >= 0; i--)
-            copies[i] = WidgetBuild.Label(parent, name + "Outline" + i, value, position + OutlineOffsets[i], size, fontSize, Outline, bold: true, wrap: false);
-        var text = WidgetBuild.Label(parent, name, value, position, size, fontSize, Palette.DialogText, bold: true, wrap: false);
+            copies[i] = Fitted(WidgetBuild.Label(parent, name + "Outline" + i, value, position + OutlineOffsets[i], size, fontSize, Outline, bold: true, wrap: false), minFontSize);
+        var text = Fitted(WidgetBuild.Label(parent, name, value, position, size, fontSize, Palette.DialogText, bold: true, wrap: false), minFontSize);
         text.GameObject.AddComponent<TextOutline>(o =>
         {
             o.source = text;
             o.copies = copies;
             o.color = Outline;
         });
+        return text;
+    }
+
+    private static Text Fitted(Text text, float? minFontSize)
+    {
+        if (minFontSize is float min)
+        {
+            text.AutoSize = true;
+            text.MinFontSize = min;
+        }
         return text;
     }
 
