@@ -21,7 +21,7 @@ public sealed class RaylibCaptureFolder : IDisposable
         var current = Directory.GetCurrentDirectory();
         try
         {
-            var scratch = Directory.CreateTempSubdirectory("vortley-capture-");
+            var scratch = Directory.CreateTempSubdirectory("raylib-capture-");
             Directory.SetCurrentDirectory(scratch.FullName);
             unsafe
             {
