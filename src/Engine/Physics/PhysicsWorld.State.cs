@@ -11,25 +11,23 @@ public sealed partial class PhysicsWorld
         ulong hash = 14695981039346656037ul;
         void Mix(uint bits) => hash = (hash ^ bits) * 1099511628211ul;
         void MixFloat(float value) => Mix(BitConverter.SingleToUInt32Bits(value));
+        void MixVector(float x, float y, float z)
+        {
+            MixFloat(x);
+            MixFloat(y);
+            MixFloat(z);
+        }
 
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var data = rb.Body!.Data;
             Mix((uint)rb.Id);
-            MixFloat(data.Position.X);
-            MixFloat(data.Position.Y);
-            MixFloat(data.Position.Z);
-            MixFloat(data.Orientation.X);
-            MixFloat(data.Orientation.Y);
-            MixFloat(data.Orientation.Z);
+            MixVector(data.Position.X, data.Position.Y, data.Position.Z);
+            MixVector(data.Orientation.X, data.Orientation.Y, data.Orientation.Z);
             MixFloat(data.Orientation.W);
-            MixFloat(data.Velocity.X);
-            MixFloat(data.Velocity.Y);
-            MixFloat(data.Velocity.Z);
-            MixFloat(data.AngularVelocity.X);
-            MixFloat(data.AngularVelocity.Y);
-            MixFloat(data.AngularVelocity.Z);
+            MixVector(data.Velocity.X, data.Velocity.Y, data.Velocity.Z);
+            MixVector(data.AngularVelocity.X, data.AngularVelocity.Y, data.AngularVelocity.Z);
         }
         Mix((uint)bodies.Count);
         Mix((uint)step);

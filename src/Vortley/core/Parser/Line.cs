@@ -162,24 +162,18 @@ public sealed class Line
 
     private ReadOnlySpan<char> Span(string key) => header.GetIdx(key, out int idx) ? CellAt(idx) : default;
 
-    /// <summary>False without a cell; a cell with too few pieces fails the row; unreadable pieces are 0.</summary>
-    private bool Components(string key, Span<float> values)
-    {
-        var cell = Span(key);
-        if (cell.IsEmpty)
-            return false;
-        RequirePieces(key, cell, values.Length);
-        int i = 0;
-        foreach (var piece in cell.Split(','))
-        {
-            values[i] = CellReader.TryFloat(cell[piece], out float v) ? v : 0f;
-            if (++i == values.Length)
-                break;
-        }
-        return true;
-    }
+    private delegate bool PieceReader<T>(ReadOnlySpan<char> piece, out T value);
 
-    private bool Components(string key, Span<int> values)
+    private static readonly PieceReader<float> FloatPiece = CellReader.TryFloat;
+    private static readonly PieceReader<int> IntPiece = CellReader.TryInt;
+
+    private bool Components(string key, Span<float> values) => Components(key, values, FloatPiece);
+
+    private bool Components(string key, Span<int> values) => Components(key, values, IntPiece);
+
+    /// <summary>False without a cell; a cell with too few pieces fails the row; unreadable pieces are 0.</summary>
+    private bool Components<T>(string key, Span<T> values, PieceReader<T> read)
+        where T : struct
     {
         var cell = Span(key);
         if (cell.IsEmpty)
@@ -188,7 +182,7 @@ public sealed class Line
         int i = 0;
         foreach (var piece in cell.Split(','))
         {
-            values[i] = CellReader.TryInt(cell[piece], out int v) ? v : 0;
+            values[i] = read(cell[piece], out T v) ? v : default;
             if (++i == values.Length)
                 break;
         }
