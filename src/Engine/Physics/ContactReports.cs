@@ -38,8 +38,9 @@ internal sealed class ContactReports(PhysicsWorld owner)
     private readonly List<Collision> collisions = NewCollisions();
     private int collisionsUsed;
 
-    // Made up front too: a step's first pile-up of props would otherwise make them one by one.
-    private const int ExpectedReports = 128;
+    // Made up front too: a step's first pile-up of props would otherwise make them one by one. A
+    // belt of 80 props needed 170 in one step; one per expected pair leaves room for a fuller one.
+    private const int ExpectedReports = ExpectedPairs;
 
     /// <summary>Jitter's world, once the owner has made it.</summary>
     private World World => owner.JitterWorld;
