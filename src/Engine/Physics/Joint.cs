@@ -81,7 +81,7 @@ public abstract class Joint : Component
     public bool IsConnected => Created && !Parked;
 
     /// <summary>How far apart, in metres, the two bodies carry the joint's point; 0 when the joint holds exactly.</summary>
-    public float Separation => socket != null && socket.IsValid ? ((Vector3)socket.Anchor1 - socket.Anchor2).Length() : 0;
+    public float Separation => socket != null && socket.IsValid && !Parked ? ((Vector3)socket.Anchor1 - socket.Anchor2).Length() : 0;
 
     /// <summary>
     /// The pose, relative to the connected body's object (or the world), in which this object sits
@@ -314,7 +314,7 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>The current angle from the rest pose, in degrees.</summary>
-    public float Angle => Created && hinge is { IsValid: true } ? (float)hinge.Angle.Degree : 0;
+    public float Angle => IsConnected && hinge is { IsValid: true } ? (float)hinge.Angle.Degree : 0;
 
     private protected override void CreateAngularParts(World world, JitterBody connected, JitterBody own, Quaternion axisSpace)
     {
