@@ -32,8 +32,9 @@ internal sealed class ContactReports(PhysicsWorld owner)
     private readonly List<Pair> ordered = new(ExpectedPairs);
     private readonly Dictionary<ArbiterKey, Link> links = new(ExpectedPairs * 2);
     private readonly List<ArbiterKey> staleLinks = new(ExpectedPairs);
-    private readonly Stack<Pair> pairPool = new(ExpectedPairs);
-    private readonly Stack<Link> linkPool = new(ExpectedPairs * 2);
+    // Filled too: a new peak of touching pairs (a crowd falling in a new heap) would make them mid-level.
+    private readonly Stack<Pair> pairPool = Filled<Pair>(ExpectedPairs, ExpectedPairs / 2);
+    private readonly Stack<Link> linkPool = Filled<Link>(ExpectedPairs * 2, ExpectedPairs);
     private readonly List<Report> pending = new(ExpectedPairs * 2);
     private readonly List<Collision> collisions = NewCollisions();
     private int collisionsUsed;
@@ -254,6 +255,14 @@ internal sealed class ContactReports(PhysicsWorld owner)
                 owner.Runtime.Log.Exception(e, component);
             }
         }
+    }
+
+    private static Stack<T> Filled<T>(int capacity, int count) where T : new()
+    {
+        var stack = new Stack<T>(capacity);
+        for (int i = 0; i < count; i++)
+            stack.Push(new T());
+        return stack;
     }
 
     private static List<Collision> NewCollisions()

@@ -188,7 +188,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Takes a body out of play but keeps it: its shapes come off (no proxy, so nothing meets it),
-    /// it turns static (not simulated) and its joints are held unsolved. <see cref="CreateBody"/> takes it back.
+    /// it stops and sleeps and its joints are held unsolved. <see cref="CreateBody"/> takes it back.
     /// </summary>
     private void ParkBody(Rigidbody rb)
     {
@@ -209,8 +209,13 @@ public sealed partial class PhysicsWorld
             Enqueue(c);
         }
         rb.Colliders.Clear();
-        // Static clears its velocities and puts it to sleep.
-        body.MotionType = MotionType.Static;
+        // Kinematic, still and asleep: not simulated, while its island stays as it is. A static body
+        // would leave its island, and coming back would merge islands again, which grows Jitter's
+        // island sets now and then.
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.SetActivationState(false);
 
         bodies.Remove(rb);
         rb.OnBodyRemoved();
