@@ -128,6 +128,8 @@ public sealed partial class PhysicsWorld
         }
         body.Position = rb.FramePosition;
         body.Orientation = t.Rotation;
+        // Awake as a fresh body is, shapes or not.
+        body.SetActivationState(true);
         if (rb.Id == 0)
             rb.Id = ++nextBodyId;
         rb.World = this;
