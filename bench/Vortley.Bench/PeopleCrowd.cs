@@ -230,7 +230,10 @@ public enum PersonChange
     ColliderOff,
     ColliderOn,
 
-    /// <summary>Back to the pool and spawned anew, standing at <see cref="PersonEvent.At"/>: every body and joint made afresh.</summary>
+    /// <summary>
+    /// Back to the pool and spawned anew, standing at <see cref="PersonEvent.At"/>: the game takes back
+    /// the bodies and joints it parked, bare physics makes them afresh.
+    /// </summary>
     Respawn,
 }
 

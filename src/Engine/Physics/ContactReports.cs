@@ -32,14 +32,16 @@ internal sealed class ContactReports(PhysicsWorld owner)
     private readonly List<Pair> ordered = new(ExpectedPairs);
     private readonly Dictionary<ArbiterKey, Link> links = new(ExpectedPairs * 2);
     private readonly List<ArbiterKey> staleLinks = new(ExpectedPairs);
-    private readonly Stack<Pair> pairPool = new(ExpectedPairs);
-    private readonly Stack<Link> linkPool = new(ExpectedPairs * 2);
+    // Filled too: a new peak of touching pairs (a crowd falling in a new heap) would make them mid-level.
+    private readonly Stack<Pair> pairPool = Filled<Pair>(ExpectedPairs, ExpectedPairs / 2);
+    private readonly Stack<Link> linkPool = Filled<Link>(ExpectedPairs * 2, ExpectedPairs);
     private readonly List<Report> pending = new(ExpectedPairs * 2);
     private readonly List<Collision> collisions = NewCollisions();
     private int collisionsUsed;
 
-    // Made up front too: a step's first pile-up of props would otherwise make them one by one.
-    private const int ExpectedReports = 128;
+    // Made up front too: a step's first pile-up of props would otherwise make them one by one. A
+    // belt of 80 props needed 170 in one step; one per expected pair leaves room for a fuller one.
+    private const int ExpectedReports = ExpectedPairs;
 
     /// <summary>Jitter's world, once the owner has made it.</summary>
     private World World => owner.JitterWorld;
@@ -253,6 +255,14 @@ internal sealed class ContactReports(PhysicsWorld owner)
                 owner.Runtime.Log.Exception(e, component);
             }
         }
+    }
+
+    private static Stack<T> Filled<T>(int capacity, int count) where T : new()
+    {
+        var stack = new Stack<T>(capacity);
+        for (int i = 0; i < count; i++)
+            stack.Push(new T());
+        return stack;
     }
 
     private static List<Collision> NewCollisions()

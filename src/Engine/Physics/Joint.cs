@@ -28,6 +28,12 @@ public abstract class Joint : Component
     internal bool NeedsRebuild;
     internal bool Registered;
     internal bool IgnoresPair;
+
+    // Switched off since the world last looked: made afresh unless it was parked with its bodies.
+    internal bool SwitchedOff;
+
+    // Held with a parked body: its parts stay in the world, not solved.
+    internal bool Parked;
     private BallSocket? socket;
     private bool hasRestPose;
     private Vector3 restPosition;
@@ -71,11 +77,11 @@ public abstract class Joint : Component
         set { limitSoftness = value is { } v && float.IsFinite(v) ? Math.Max(0, v) : null; Rebuild(); }
     }
 
-    /// <summary>True while the joint holds two existing bodies.</summary>
-    public bool IsConnected => Created;
+    /// <summary>True while the joint holds two existing bodies (not while it waits with a parked one).</summary>
+    public bool IsConnected => Created && !Parked;
 
     /// <summary>How far apart, in metres, the two bodies carry the joint's point; 0 when the joint holds exactly.</summary>
-    public float Separation => socket != null && socket.IsValid ? ((Vector3)socket.Anchor1 - socket.Anchor2).Length() : 0;
+    public float Separation => socket != null && socket.IsValid && !Parked ? ((Vector3)socket.Anchor1 - socket.Anchor2).Length() : 0;
 
     /// <summary>
     /// The pose, relative to the connected body's object (or the world), in which this object sits
@@ -94,7 +100,7 @@ public abstract class Joint : Component
 
     protected internal override void OnDisable()
     {
-        NeedsRebuild = Created;
+        SwitchedOff = Created;
         Runtime.Physics.Enqueue(this);
     }
 
@@ -179,6 +185,28 @@ public abstract class Joint : Component
         socket = null;
         Own = Other = null;
         Created = false;
+        Parked = false;
+    }
+
+    /// <summary>Holds the parts while a body of the joint is parked: kept in the world, not solved.</summary>
+    internal void Park()
+    {
+        if (!Created || Parked)
+            return;
+        foreach (var part in Parts)
+            part.IsEnabled = false;
+        Parked = true;
+    }
+
+    /// <summary>Back in play with both bodies: solved again from a cold start, as a joint made afresh.</summary>
+    internal void Unpark()
+    {
+        foreach (var part in Parts)
+        {
+            part.IsEnabled = true;
+            part.ResetWarmStart();
+        }
+        Parked = false;
     }
 
     /// <summary>The world is gone: drop the parts without touching it.</summary>
@@ -188,6 +216,7 @@ public abstract class Joint : Component
         socket = null;
         Own = Other = null;
         Created = false;
+        Parked = false;
     }
 
     private protected static AngularLimit Degrees(float from, float to) => AngularLimit.FromDegree(from, to);
@@ -285,7 +314,7 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>The current angle from the rest pose, in degrees.</summary>
-    public float Angle => Created && hinge is { IsValid: true } ? (float)hinge.Angle.Degree : 0;
+    public float Angle => IsConnected && hinge is { IsValid: true } ? (float)hinge.Angle.Degree : 0;
 
     private protected override void CreateAngularParts(World world, JitterBody connected, JitterBody own, Quaternion axisSpace)
     {

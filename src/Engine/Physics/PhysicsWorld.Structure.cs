@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Joint> pendingJoints = new(ExpectedBodies / 2);
     private readonly List<Rigidbody> massChanged = new(ExpectedBodies / 2);
     private readonly List<Joint> joints = new(ExpectedBodies / 2);
+    private readonly List<Rigidbody> parkedBodies = new(ExpectedBodies / 2);
     private readonly Dictionary<long, int> jointPairs = [];
     private readonly List<Collider> colliderScratch = [];
     private readonly List<Joint> jointScratch = [];
@@ -24,8 +25,11 @@ public sealed partial class PhysicsWorld
     private int nextColliderId;
     private bool deferStructure;
 
-    /// <summary>Jitter bodies in the world, static colliders' bodies included.</summary>
+    /// <summary>Jitter bodies in play, static colliders' bodies included; parked ones are <see cref="ParkedCount"/>.</summary>
     public int BodyCount => bodies.Count + staticColliders.Count;
+
+    /// <summary>Bodies parked out of play, kept for their objects' next switch-on (<see cref="Rigidbody.ParkWhenInactive"/>).</summary>
+    public int ParkedCount => parkedBodies.Count;
 
     internal void Enqueue(Rigidbody rb)
     {
@@ -65,8 +69,18 @@ public sealed partial class PhysicsWorld
             rb.Queued = false;
             bool wanted = rb.IsActiveAndEnabled;
             if (rb.Body != null && (!wanted || rb.Restart))
-                RemoveBody(rb);
+            {
+                if (rb.ParkWhenInactive && !rb.IsDestroyed && !rb.FrameChanged)
+                    ParkBody(rb);
+                else
+                    RemoveBody(rb);
+            }
+            else if (rb.ParkedBody != null && (rb.IsDestroyed || !rb.ParkWhenInactive || rb.FrameChanged))
+            {
+                DropParkedBody(rb);
+            }
             rb.Restart = false;
+            rb.FrameChanged = false;
             if (wanted && rb.Body == null)
                 CreateBody(rb);
         }
@@ -100,11 +114,22 @@ public sealed partial class PhysicsWorld
     private void CreateBody(Rigidbody rb)
     {
         var t = rb.Transform;
-        var body = world.CreateRigidBody();
-        body.Tag = rb;
+        var body = rb.ParkedBody;
+        if (body != null)
+        {
+            rb.ParkedBody = null;
+            parkedBodies.Remove(rb);
+        }
+        else
+        {
+            body = world.CreateRigidBody();
+            body.Tag = rb;
+            body.BeginCollide += onBeginCollide;
+        }
         body.Position = rb.FramePosition;
         body.Orientation = t.Rotation;
-        body.BeginCollide += onBeginCollide;
+        // Awake as a fresh body is, shapes or not.
+        body.SetActivationState(true);
         if (rb.Id == 0)
             rb.Id = ++nextBodyId;
         rb.World = this;
@@ -161,6 +186,59 @@ public sealed partial class PhysicsWorld
         world.Remove(rb.Body!);
         bodies.Remove(rb);
         rb.OnBodyRemoved();
+    }
+
+    /// <summary>
+    /// Takes a body out of play but keeps it: its shapes come off (no proxy, so nothing meets it),
+    /// it stops and sleeps and its joints are held unsolved. <see cref="CreateBody"/> takes it back.
+    /// </summary>
+    private void ParkBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        foreach (var j in rb.Joints)
+            j.Park();
+
+        // One shape at a time: clearing them all at once copies the body's list.
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.Colliders[i];
+            foreach (var shape in c.Shapes)
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            ForgetShapes(c);
+            c.Owner = null;
+            c.Attached = false;
+            attachedColliders.Remove(c);
+            Enqueue(c);
+        }
+        rb.Colliders.Clear();
+        // Kinematic, still and asleep: not simulated, while its island stays as it is. A static body
+        // would leave its island, and coming back would merge islands again, which grows Jitter's
+        // island sets now and then.
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.SetActivationState(false);
+
+        bodies.Remove(rb);
+        rb.OnBodyRemoved();
+        rb.ParkedBody = body;
+        parkedBodies.Add(rb);
+    }
+
+    /// <summary>A parked body whose object is destroyed (or that may no longer park) leaves the world for good.</summary>
+    private void DropParkedBody(Rigidbody rb)
+    {
+        jointScratch.Clear();
+        jointScratch.AddRange(rb.Joints);
+        foreach (var j in jointScratch)
+        {
+            DestroyJoint(j);
+            Enqueue(j);
+        }
+        jointScratch.Clear();
+        world.Remove(rb.ParkedBody!);
+        rb.ParkedBody = null;
+        parkedBodies.Remove(rb);
     }
 
     private void Reconcile(Collider c)
@@ -300,11 +378,34 @@ public sealed partial class PhysicsWorld
         var other = j.ConnectedBody;
         bool ready = wanted && own?.Body != null && own.IsActiveAndEnabled && other != own &&
                      (other == null || (other.Body != null && other.IsActiveAndEnabled));
-        if (j.Created && (!ready || j.NeedsRebuild || j.Own != own || j.Other != other))
-            DestroyJoint(j);
+        // Switched off and on again means a fresh joint, unless it waited with its parked bodies.
+        bool rebuild = j.NeedsRebuild || (j.SwitchedOff && !j.Parked);
+        bool same = j.Own == own && j.Other == other;
         j.NeedsRebuild = false;
+        j.SwitchedOff = false;
+        if (j.Parked && !rebuild && same && !j.IsDestroyed)
+        {
+            if (ready)
+            {
+                j.Unpark();
+                own!.Body!.SetActivationState(true);
+                return;
+            }
+            if (WaitsParked(own!, other))
+                return;
+        }
+        if (j.Created && (!ready || rebuild || !same))
+            DestroyJoint(j);
         if (ready && !j.Created)
             CreateJoint(j, own!, other);
+    }
+
+    /// <summary>A parked joint keeps waiting while one of its bodies is parked and the other is parked or in play.</summary>
+    private static bool WaitsParked(Rigidbody own, Rigidbody? other)
+    {
+        bool ownKept = own.Body != null || own.ParkedBody != null;
+        bool otherKept = other == null || other.Body != null || other.ParkedBody != null;
+        return ownKept && otherKept && (own.ParkedBody != null || other?.ParkedBody != null);
     }
 
     private void CreateJoint(Joint j, Rigidbody own, Rigidbody? other)

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             SolveMode = Solver,
             Gravity = new Vector3(0, -9.81f, 0),
         };
+        WorldReserve.Fill(world);
         world.BroadPhaseFilter = new PairFilter(this);
         reports = new ContactReports(this);
         world.PostSubStep += reports.AddSubstepImpulses;
@@ -176,6 +177,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         foreach (var j in joints)
             j.Forget();
+        foreach (var rb in parkedBodies)
+        {
+            rb.ParkedBody = null;
+            foreach (var j in rb.Joints)
+                j.Forget();
+        }
+        parkedBodies.Clear();
         bodies.Clear();
         attachedColliders.Clear();
         staticColliders.Clear();

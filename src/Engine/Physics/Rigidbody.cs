@@ -9,8 +9,9 @@ namespace Engine.Physics;
 /// Puts its object under physics. The body exists while the component is enabled in an active
 /// object: it is made from the transform's pose at the next structural update (at the latest the
 /// next physics step) and removed when the component is disabled or destroyed; switching it on
-/// again makes a fresh body at rest. Its centre of mass is at <see cref="CenterOfMass"/> from the
-/// transform's origin; the colliders on the object and below it are its shapes.
+/// again makes a fresh body at rest (or, with <see cref="ParkWhenInactive"/>, takes back the parked
+/// one, at rest). Its centre of mass is at <see cref="CenterOfMass"/> from the transform's origin;
+/// the colliders on the object and below it are its shapes.
 /// <para>
 /// A dynamic body writes its pose to the transform after each step; moving its transform by hand
 /// teleports it. A kinematic body moves by its <see cref="Velocity"/> and pushes dynamic bodies; a
@@ -38,6 +39,7 @@ public sealed class Rigidbody : Component
     private float sleepThreshold = DefaultSleepThreshold;
     private float sleepAngularThreshold = DefaultSleepThreshold;
     private float sleepTime = 1f;
+    private bool parkWhenInactive;
 
     // The body's velocities while it has no Jitter body yet, and a kinematic body's own velocities.
     private Vector3 velocity;
@@ -62,6 +64,9 @@ public sealed class Rigidbody : Component
     private Vector3 angularVelocityBeforeMove;
 
     internal JitterBody? Body;
+
+    // Kept while parked: out of play, waiting to be switched on again.
+    internal JitterBody? ParkedBody;
     internal PhysicsWorld? World;
     internal readonly List<Collider> Colliders = [];
     internal readonly List<Joint> Joints = [];
@@ -69,6 +74,7 @@ public sealed class Rigidbody : Component
     internal int Depth;
     internal bool Queued;
     internal bool Restart;
+    internal bool FrameChanged;
     internal int NoCollisionJoints;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
@@ -104,9 +110,11 @@ public sealed class Rigidbody : Component
             if (centerOfMass == value)
                 return;
             centerOfMass = value;
-            if (Body == null)
+            if (Body == null && ParkedBody == null)
                 return;
             Restart = true;
+            // Its joints hold their anchors about the old centre, so a parked body is not taken back either.
+            FrameChanged = true;
             Runtime.Physics.Enqueue(this);
         }
     }
@@ -145,6 +153,28 @@ public sealed class Rigidbody : Component
                 PhysicsWorld.ResetContacts(Body);
         }
     }
+
+    /// <summary>
+    /// For pooled objects: switched off (or its object inactive), the body is parked instead of
+    /// removed: kept in the world without its shapes, static, its joints held but not solved. Switched
+    /// on again it comes back at its transform's pose, at rest, as a fresh body would, and nothing
+    /// new is made for it or its joints. Destroying the object, or turning this off, removes it.
+    /// </summary>
+    public bool ParkWhenInactive
+    {
+        get => parkWhenInactive;
+        set
+        {
+            if (parkWhenInactive == value)
+                return;
+            parkWhenInactive = value;
+            if (!value && ParkedBody != null)
+                Runtime.Physics.Enqueue(this);
+        }
+    }
+
+    /// <summary>Parked: out of play, its body kept for the next time it is switched on (see <see cref="ParkWhenInactive"/>).</summary>
+    public bool IsParked => ParkedBody != null;
 
     /// <summary>Speed in m/s and turn rate in rad/s below which, by default, a body may fall asleep.</summary>
     public const float DefaultSleepThreshold = 0.316f;
@@ -444,6 +474,13 @@ public sealed class Rigidbody : Component
         // Off and on again before the world catches up still means a fresh body.
         Restart = Body != null;
         Runtime.Physics.Enqueue(this);
+    }
+
+    // An inactive object destroyed is not disabled first: a parked body still has to go.
+    protected internal override void OnDestroy()
+    {
+        if (ParkedBody != null)
+            Runtime.Physics.Enqueue(this);
     }
 
     internal void ApplyMass()

@@ -77,6 +77,12 @@ public class ObstaclePerson : ObstacleBase, IBeltRider, IUpdate, ILateUpdate
         burstParticles?.GameObject.SetActive(false);
         if (ragdoll != null)
             ragdoll.state = RagdollHelper.RagdollState.animated;
+        // A person comes and goes with the pool all level long: its bodies and joints wait parked
+        // in between instead of being made anew at every spawn.
+        GameObject.GetComponentsInChildren(ragdollBodies, includeInactive: true);
+        foreach (var body in ragdollBodies)
+            body.ParkWhenInactive = true;
+        ragdollBodies.Clear();
     }
 
     public override void Init(ObstacleDef data, Bounds bounds, float minDist)

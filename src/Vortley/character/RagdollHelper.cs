@@ -73,13 +73,17 @@ public class RagdollHelper : Component, ILateUpdate
     public void Init()
     {
         setKinematic(true);
-        bodyParts.Clear();
+        boneList.Clear();
         if (bones != null)
-        {
-            boneList.Clear();
             CollectTransforms(bones, boneList);
-            foreach (var t in boneList)
-                bodyParts.Add(new BodyPart { transform = t });
+        // A pooled figure comes back with the same bones: its parts are kept, not made anew.
+        if (bodyParts.Count > boneList.Count)
+            bodyParts.RemoveRange(boneList.Count, bodyParts.Count - boneList.Count);
+        for (int i = 0; i < boneList.Count; i++)
+        {
+            if (i == bodyParts.Count)
+                bodyParts.Add(new BodyPart());
+            bodyParts[i].transform = boneList[i];
         }
         anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
         FindLinks();

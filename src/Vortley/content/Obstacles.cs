@@ -51,7 +51,13 @@ public class Obstacles : BaseBehaviour
     {
         if (string.IsNullOrEmpty(id))
             return null;
-        return Defs.Find(d => d.Id == id);
+        // A plain loop: a lambda over the id would allocate at every spawn.
+        foreach (var def in Defs)
+        {
+            if (def.Id == id)
+                return def;
+        }
+        return null;
     }
 
     public bool TryGet(string? id, [NotNullWhen(true)] out ObstacleDef? obstacle)
