@@ -11,13 +11,12 @@ public static class RopeDrawer
 {
     private const int Sides = 6;
 
-    /// <summary>Every enabled rope in the loaded scenes and the survivors.</summary>
+    /// <summary>Every enabled rope, from the runtime's list of them.</summary>
     public static void Draw(EngineRuntime runtime)
     {
-        var scenes = runtime.Scenes;
-        for (int s = 0; s < scenes.LoadedScenes.Count; s++)
-            DrawScene(scenes.LoadedScenes[s]);
-        DrawScene(scenes.SurvivorScene);
+        var settings = runtime.RenderSettings;
+        for (int i = 0; i < settings.RopeCount; i++)
+            Draw(settings.GetRope(i));
     }
 
     public static void Draw(VerletRope rope)
@@ -35,25 +34,5 @@ public static class RopeDrawer
             if (i > 0)
                 Raylib_cs.Raylib.DrawSphereEx(a, radius, 3, Sides, color);
         }
-    }
-
-    private static void DrawScene(Scene scene)
-    {
-        for (int i = 0; i < scene.RootCount; i++)
-            DrawTree(scene.GetRoot(i).Transform);
-    }
-
-    private static void DrawTree(Transform node)
-    {
-        var go = node.GameObject;
-        if (!go.ActiveInHierarchy)
-            return;
-        for (int i = 0; i < go.ComponentCount; i++)
-        {
-            if (go.GetComponentAt(i) is VerletRope rope && rope.IsActiveAndEnabled)
-                Draw(rope);
-        }
-        for (int i = 0; i < node.ChildCount; i++)
-            DrawTree(node.GetChild(i));
     }
 }
