@@ -129,6 +129,12 @@ internal static class GlChild
                 probes.Add(("blue", SidesBlue));
                 probes.Add(("glass", SidesGlass));
                 break;
+            case "lit":
+                BuildLit(runtime);
+                probes.Add(("top", new Vector3(0, 0.5f, 0)));
+                probes.Add(("front", new Vector3(0, 0, 0.5f)));
+                probes.Add(("side", new Vector3(0.5f, 0, 0)));
+                break;
             case "sky":
                 BuildSky(runtime);
                 probes.Add(("zenith", SkyCamera + Elevated(45f) * 100f));
@@ -224,6 +230,33 @@ internal static class GlChild
             r.Mesh = mesh;
             r.Material = material;
         }
+    }
+
+    /// <summary>Where the lit scene's sun shines from: up, a little towards +z and less towards +x.</summary>
+    public static readonly Vector3 LitToSun = Vector3.Normalize(new Vector3(0.3f, 1f, 0.6f));
+
+    /// <summary>
+    /// A white unit box under a white sun (0.6) and a sky/ground ambient of 0.3/0.1, seen from above
+    /// its +x/+z corner, so its top, +z and +x faces each take their own share of the sun.
+    /// </summary>
+    private static void BuildLit(EngineRuntime rt)
+    {
+        var camera = rt.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(2.5f, 3f, 3.5f);
+        camera.Transform.Rotation = CameraMath.LookRotation(-camera.Transform.Position);
+        camera.AddComponent<Camera>().BackgroundColor = Color.Black;
+        rt.RenderSettings.ShadowStrength = 0f;
+        rt.RenderSettings.AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+        rt.RenderSettings.AmbientGroundColor = new Color(0.1f, 0.1f, 0.1f);
+        var sun = rt.CreateObject("Sun");
+        sun.Transform.Rotation = CameraMath.LookRotation(-LitToSun);
+        var light = sun.AddComponent<Light>();
+        light.Color = Color.White;
+        light.Intensity = 0.6f;
+        var box = rt.CreateObject("Box");
+        var r = box.AddComponent<MeshRenderer>();
+        r.Mesh = MeshGenerator.Box(Vector3.One);
+        r.Material = new Material(Color.White);
     }
 
     public static readonly Vector3 SkyCamera = new(0, 2, 0);

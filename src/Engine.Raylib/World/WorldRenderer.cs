@@ -90,7 +90,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
             FillInstances();
-            SetFrameUniforms(settings, drawList.Sun);
+            SetFrameUniforms(settings, drawList.Sun, eye);
             DrawOpaque();
             DrawShadows();
             Effects.RopeDrawer.Draw(runtime);
@@ -191,7 +191,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         return texture;
     }
 
-    private void SetFrameUniforms(RenderSettings settings, Light? sun)
+    private void SetFrameUniforms(RenderSettings settings, Light? sun, Vector3 eye)
     {
         var toSun = sun != null ? -Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
@@ -205,6 +205,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             SetShaderValue(s.Shader, s.SunColor, sunColor, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.AmbientSky, sky, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.AmbientGround, ground, ShaderUniformDataType.Vec3);
+            SetShaderValue(s.Shader, s.ViewPosition, eye, ShaderUniformDataType.Vec3);
         }
         SetGlobals(settings, lit.Shader, globalLocations[0]);
         SetGlobals(settings, litInstanced.Shader, globalLocations[1]);
@@ -375,7 +376,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly struct LitShader
     {
         public readonly Shader Shader;
-        public readonly int PatternColor, UvTransform, Surface, Emission, ToSun, SunColor, AmbientSky, AmbientGround, FadeCenter;
+        public readonly int PatternColor, UvTransform, Surface, Emission, ToSun, SunColor, AmbientSky, AmbientGround, ViewPosition, FadeCenter;
 
         public LitShader(Shader shader)
         {
@@ -388,6 +389,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             SunColor = GetShaderLocation(shader, "sunColor");
             AmbientSky = GetShaderLocation(shader, "ambientSky");
             AmbientGround = GetShaderLocation(shader, "ambientGround");
+            ViewPosition = GetShaderLocation(shader, "viewPosition");
             FadeCenter = GetShaderLocation(shader, "fadeCenter");
         }
     }
