@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Engine.Cameras;
 using Engine.Raylib.World;
 using Engine.Rendering;
+using Engine.Rope;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Engine.Rendering.Color;
@@ -128,6 +129,7 @@ internal static class GlChild
                 probes.Add(("red", SidesRed));
                 probes.Add(("blue", SidesBlue));
                 probes.Add(("glass", SidesGlass));
+                probes.Add(("rope", (SidesRopeTop + SidesRopeEnd) * 0.5f));
                 break;
             case "lit":
                 BuildLit(runtime);
@@ -202,10 +204,13 @@ internal static class GlChild
     public static readonly Vector3 SidesRed = new(2.5f, 0.5f, 0f);
     public static readonly Vector3 SidesBlue = new(-2.5f, 0.5f, 0f);
     public static readonly Vector3 SidesGlass = new(0f, 0.5f, -2f);
+    public static readonly Vector3 SidesRopeTop = new(-1.2f, 3f, 0f);
+    public static readonly Vector3 SidesRopeEnd = new(-1.2f, 0.5f, 0f);
 
     /// <summary>
     /// A camera looking along +z at a red cube on the +x side and a blue ball on the −x side, with
-    /// a half-transparent unlit white pane in the middle over the black background.
+    /// a half-transparent unlit white pane in the middle over the black background, and a green rope
+    /// hanging between them.
     /// </summary>
     private static void BuildSides(EngineRuntime rt)
     {
@@ -221,6 +226,15 @@ internal static class GlChild
         Add(rt, MeshGenerator.Box(Vector3.One), new Material(new Color(1, 0, 0)) { Emission = new Color(0.5f, 0, 0) }, SidesRed);
         Add(rt, MeshGenerator.Icosphere(0.6f, 2), new Material(new Color(0, 0, 1)) { Emission = new Color(0, 0, 0.5f) }, SidesBlue);
         Add(rt, MeshGenerator.Box(new Vector3(1.5f, 1.5f, 0.05f)), new Material(new Color(1, 1, 1, 0.5f)) { Transparent = true, Unlit = true }, SidesGlass);
+        var weight = rt.CreateObject("Weight");
+        weight.Transform.Position = SidesRopeEnd;
+        weight.AddComponent<VerletRope>(r =>
+        {
+            r.SetAnchor(SidesRopeTop);
+            r.Length = Vector3.Distance(SidesRopeTop, SidesRopeEnd);
+            r.Thickness = 0.2f;
+            r.Color = new Color(0, 1, 0);
+        });
 
         static void Add(EngineRuntime rt, Mesh mesh, Material material, Vector3 at)
         {

@@ -105,6 +105,8 @@ public sealed class WorldPixelTests : IDisposable
         Assert.True(blue.X < 140 && blue.B > 200 && blue.R < 60, $"The blue ball at −x should be on the left, in blue.\n{sides}");
         var glass = sides.Probe("glass");
         Assert.True(Math.Abs(glass.R - 128) < 12 && Math.Abs(glass.G - glass.B) < 4, $"Half-transparent white over black should be middle grey.\n{sides}");
+        var rope = sides.Probe("rope");
+        Assert.True(rope.G > 200 && rope.R < 60 && rope.B < 60, $"The rope should hang there in its own green, unlit.\n{sides}");
 
         // The belt camera looks along −z, so the ball at +x is on the left of its picture.
         var look = GlChild.Run("look", Path.Combine(folder, "look.png"), frames: 5);

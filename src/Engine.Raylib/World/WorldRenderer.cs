@@ -12,8 +12,8 @@ namespace Engine.Raylib.World;
 
 /// <summary>
 /// Draws the world through the first active camera: opaque renderers (runs that share a mesh and
-/// a material in one instanced call), then the blob shadows, then transparent renderers far to
-/// near (neighbours in that order that share a mesh and a material also in one call). Every
+/// a material in one instanced call), then the blob shadows, the ropes, then transparent renderers
+/// far to near (neighbours in that order that share a mesh and a material also in one call). Every
 /// instance matrix of the frame goes to the GPU in one buffer upload. Lit by the sun and a
 /// sky/ground ambient, faded into the global fade colour with distance from the fade centre.
 /// GL objects are made on the first frame and freed on dispose.
@@ -37,6 +37,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly Dictionary<string, int>[] globalLocations = [new(), new(), new()];
     private readonly InstanceBuffer instances = new();
+    private readonly RopePieces ropes = new();
     private Matrix4x4 viewProjection;
     private int shadowBase;
     private int transparentBase;
@@ -89,11 +90,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         try
         {
             viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            FillInstances();
+            FillInstances(settings);
             SetFrameUniforms(settings, drawList.Sun, eye);
             DrawOpaque();
             DrawShadows();
-            Effects.RopeDrawer.Draw(runtime);
+            DrawRopes();
             DrawTransparent();
             Effects.ParticleDrawer.DrawWorld(runtime, camera);
         }
@@ -230,7 +231,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The frame's instance matrices in one buffer: opaque items, then blobs, then transparent items, each in list order.</summary>
-    private void FillInstances()
+    private void FillInstances(RenderSettings settings)
     {
         instances.Clear();
         foreach (ref readonly var item in drawList.Opaque)
@@ -246,6 +247,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         transparentBase = instances.Count;
         foreach (ref readonly var item in drawList.Transparent)
             instances.Add(RenderSpace.InstanceMatrix(item.LocalToWorld));
+        ropes.Fill(settings, instances);
         instances.Upload();
     }
 
@@ -318,6 +320,27 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         DrawCalls++;
+    }
+
+    private void DrawRopes()
+    {
+        if (ropes.Runs.IsEmpty)
+            return;
+        var segment = meshes.Get(ropes.Segment);
+        var joint = meshes.Get(ropes.Joint);
+        var shader = litInstanced.Shader;
+        int location = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        foreach (var run in ropes.Runs)
+        {
+            ropes.Material.Color = run.Color;
+            Rlgl.EnableShader(shader.Id);
+            SetSurface(litInstanced, ref instancedMaterial, ropes.Material);
+            BindSurface(shader, instancedMaterial);
+            instances.Draw(segment, location, run.FirstSegment, run.SegmentCount);
+            instances.Draw(joint, location, run.FirstJoint, run.JointCount);
+            UnbindSurface();
+            DrawCalls += 2;
+        }
     }
 
     /// <summary>What raylib's mesh draw does for a material before an instanced call of our own: colour, texture, camera.</summary>
