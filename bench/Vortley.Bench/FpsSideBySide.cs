@@ -8,8 +8,8 @@ namespace Vortley.Bench;
 /// "fps-against" mode: the "fps" mode of this build and of another build's bench, run in turns so
 /// that both see the same machine (a shared machine's speed drifts by a third within minutes), and
 /// the ratios of their medians. Arguments: the other bench's Vortley.Bench.dll, rounds (3), seconds
-/// per run (10), the other build's multisampling (off: the old build always asked for 4x, which
-/// this comparison leaves out so only the drawing differs).
+/// per run (10), the other build's multisampling (on: the old build always asked for 4x; off
+/// leaves it out of the comparison, so only the drawing differs).
 /// </summary>
 public static partial class FpsSideBySide
 {
@@ -19,13 +19,13 @@ public static partial class FpsSideBySide
     {
         if (args.Length == 0 || !File.Exists(args[0]))
         {
-            output.WriteLine("usage: fps-against OTHER/Vortley.Bench.dll [rounds] [seconds] [other's multisampling]");
+            output.WriteLine("usage: fps-against OTHER/Vortley.Bench.dll [rounds] [seconds] [other's multisampling: on|off]");
             return;
         }
         var other = Path.GetFullPath(args[0]);
         int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         string seconds = args.Length > 2 ? args[2] : "10";
-        string otherMsaa = args.Length > 3 ? args[3] : "off";
+        string otherMsaa = args.Length > 3 ? args[3] : "on";
         string level = TextOnlyMode.FpsLevel.ToString(CultureInfo.InvariantCulture);
         var ours = new List<(double Step, double Fps)>();
         var theirs = new List<(double Step, double Fps)>();
@@ -34,7 +34,7 @@ public static partial class FpsSideBySide
             var them = Figures(ChildProcess.Run("dotnet", [other, "fps", level, seconds, otherMsaa], Environment.CurrentDirectory).Lines);
             var us = Figures(ChildProcess.RunBench(["fps", level, seconds, "auto"], Environment.CurrentDirectory).Lines);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}: other Step {them.Step:F2} ms, {them.Fps:F1} FPS; this Step {us.Step:F2} ms, {us.Fps:F1} FPS"));
+                $"round {round} (other's multisampling {otherMsaa}): other Step {them.Step:F2} ms, {them.Fps:F1} FPS; this Step {us.Step:F2} ms, {us.Fps:F1} FPS"));
             if (double.IsNaN(them.Step) || double.IsNaN(us.Step))
                 continue;
             theirs.Add(them);
