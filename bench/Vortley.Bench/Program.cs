@@ -23,6 +23,7 @@ var quick = new Dictionary<string, Action<TextWriter>>
     ["startup"] = StartupQuickRun.Run,
     ["memory"] = MemoryQuickRun.Run,
     ["fps"] = WindowFpsRun.Run,
+    ["fps-against"] = FpsSideBySide.Run,
 };
 
 quick["report"] = output => BenchReport.Run(output, quick.Keys);

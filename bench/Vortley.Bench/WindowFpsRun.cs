@@ -42,6 +42,8 @@ public static class WindowFpsRun
         // The window's own choice, said in the output.
         var log = new Logger();
         log.AddSink(new WriterSink(output));
+        // As the game's host does, before the window makes its GL context.
+        MesaGlThread.Request(log);
         var flag = Multisampling.WindowFlag(mode, glRenderer, log);
         bool multisample = flag != 0;
         SetTraceLogLevel(TraceLogLevel.Warning);

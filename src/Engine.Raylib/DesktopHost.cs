@@ -35,6 +35,7 @@ public sealed class DesktopHost
 
     public void Run()
     {
+        MesaGlThread.Request(runtime.Log);
         // The display stays connected from the checks until the window library holds its own connection.
         using (DisplayCheck.HoldDisplay())
         {

@@ -154,6 +154,7 @@ internal sealed unsafe class FontCache : IDisposable
             return null;
         Rectangle* recs = null;
         var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, atlasSize, GlyphPadding, 0);
+        Premultiply(atlas);
         // Each glyph keeps its own picture, cut from the atlas, as raylib's loader leaves it.
         for (int i = 0; i < Codepoints.Length; i++)
         {
@@ -162,6 +163,22 @@ internal sealed unsafe class FontCache : IDisposable
         }
         return new Prepared(glyphs, recs, atlas);
     }
+
+    /// <summary>
+    /// Glyphs are white with coverage in alpha; white times coverage makes them premultiplied, so text
+    /// shares the UI's premultiplied blending and the batch is not flushed at every switch between the two.
+    /// </summary>
+    private static void Premultiply(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null)
+            return;
+        var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        for (int i = 0; i < pixels.Length; i += 2)
+            pixels[i] = pixels[i + 1];
+    }
+
+    /// <summary>Whether text from this font is premultiplied (ours) or straight (raylib's built-in fallback).</summary>
+    public static bool IsPremultiplied(Font font) => font.Texture.Id != GetFontDefault().Texture.Id;
 
     // ...and the upload, on the main thread once the window exists.
     private Font Upload(Face face, int index)
@@ -177,8 +194,13 @@ internal sealed unsafe class FontCache : IDisposable
             log.Warning($"Inter {face.Name} at {atlasSize} px could not be rasterised ahead ({e.Message}); loading it now.");
         }
         face.Preparing[index] = null;
+        prepared ??= Rasterise(face.Name, atlasSize);
         if (prepared == null)
-            return Load(face, atlasSize);
+        {
+            face.Missing = true;
+            log.Warning($"Inter {face.Name} font could not be read from {typeof(InterFontFile).Assembly.GetName().Name}'s resources; text falls back to the built-in pixel font.");
+            return GetFontDefault();
+        }
 
         var font = new Font
         {
@@ -194,41 +216,6 @@ internal sealed unsafe class FontCache : IDisposable
         {
             log.Warning($"Inter {face.Name} font could not be loaded at {atlasSize} px; text falls back to the built-in pixel font.");
             UnloadFont(font);
-            return GetFontDefault();
-        }
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
-    }
-
-    private Font Load(Face face, int atlasSize)
-    {
-        // Read where the resource lies in the loaded assembly: no copy of the file on the heap.
-        using var stream = InterFontFile.OpenResource(InterFontFile.ResourceName(face.Name));
-        if (stream == null)
-        {
-            face.Missing = true;
-            log.Warning($"Inter {face.Name} font is not among {typeof(InterFontFile).Assembly.GetName().Name}'s resources; text falls back to the built-in pixel font.");
-            return GetFontDefault();
-        }
-        Font font;
-        fixed (byte* type = ".ttf\0"u8)
-        fixed (int* codepoints = Codepoints)
-        {
-            if (stream is UnmanagedMemoryStream mapped)
-            {
-                font = LoadFontFromMemory((sbyte*)type, mapped.PositionPointer, (int)mapped.Length, atlasSize, codepoints, Codepoints.Length);
-            }
-            else
-            {
-                var bytes = new byte[stream.Length];
-                stream.ReadExactly(bytes);
-                fixed (byte* data = bytes)
-                    font = LoadFontFromMemory((sbyte*)type, data, bytes.Length, atlasSize, codepoints, Codepoints.Length);
-            }
-        }
-        if (!IsFontValid(font))
-        {
-            log.Warning($"Inter {face.Name} font could not be loaded at {atlasSize} px; text falls back to the built-in pixel font.");
             return GetFontDefault();
         }
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);

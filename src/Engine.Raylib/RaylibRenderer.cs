@@ -76,7 +76,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         fonts.Metrics(isBold: true);
     }
 
-    // Screen-wide bands behind the world; raylib batches them into one draw.
+    // Screen-wide bands behind the world; raylib batches them into one draw. The clear has already
+    // painted the horizon colour, so bands that are all horizon (the whole sky when the camera looks
+    // down past it) are left out: a software renderer pays for every pixel of a full-screen band.
     private static void DrawSky(Camera camera, EngineColor zenith)
     {
         var horizon = camera.BackgroundColor.WithAlpha(1f);
@@ -84,13 +86,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var size = camera.Runtime.ScreenSize;
         int width = (int)MathF.Ceiling(size.X);
         float bandHeight = size.Y / SkyGradient.Bands;
+        var nativeHorizon = ToNative(horizon);
         var top = SkyGradient.AtRow(camera, 0f, horizon, zenith);
         for (int i = 0; i < SkyGradient.Bands; i++)
         {
             float y0 = i * bandHeight;
             float y1 = (i + 1) * bandHeight;
             var bottom = SkyGradient.AtRow(camera, y1, horizon, zenith);
-            DrawRectangleGradientV(0, (int)y0, width, (int)MathF.Ceiling(y1) - (int)y0, ToNative(top), ToNative(bottom));
+            var nativeTop = ToNative(top);
+            var nativeBottom = ToNative(bottom);
+            if (!SameColor(nativeTop, nativeHorizon) || !SameColor(nativeBottom, nativeHorizon))
+                DrawRectangleGradientV(0, (int)y0, width, (int)MathF.Ceiling(y1) - (int)y0, nativeTop, nativeBottom);
             top = bottom;
         }
     }
@@ -109,8 +115,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
-            // Shapes come from premultiplied textures; glyph atlases are not. Switch only when the kind changes.
-            bool wantPremultiplied = command.Kind != UiDrawKind.Text;
+            // Shapes and our glyph atlases are premultiplied; only raylib's fallback font is not.
+            bool wantPremultiplied = command.Kind != UiDrawKind.Text || FontCache.IsPremultiplied(fonts.Get(command.Bold, command.FontSize));
             if (wantPremultiplied != premultiplied)
             {
                 if (wantPremultiplied)
@@ -227,7 +233,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         float size = command.FontSize;
         var font = fonts.Get(command.Bold, size);
         var metrics = fonts.Metrics(command.Bold);
-        var color = ToNative(command.Color);
+        var color = FontCache.IsPremultiplied(font) ? Premultiplied(command.Color) : ToNative(command.Color);
         float scale = size / metrics.BaseSize;
         // Whole pixels at the start keep glyph edges from smearing across two texels. Advances come from
         // the metrics the layout used, whichever atlas the glyphs are taken from.
@@ -240,6 +246,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             x += metrics.AdvanceAtBase(c) * scale;
         }
     }
+
+    private static bool SameColor(NativeColor a, NativeColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     // The premultiplied blend wants the tint premultiplied as well.
     private static NativeColor Premultiplied(EngineColor c) => ToNative(new EngineColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));

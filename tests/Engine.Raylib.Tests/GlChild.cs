@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Engine.Cameras;
 using Engine.Raylib.World;
 using Engine.Rendering;
+using Engine.Rope;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Engine.Rendering.Color;
@@ -128,6 +129,13 @@ internal static class GlChild
                 probes.Add(("red", SidesRed));
                 probes.Add(("blue", SidesBlue));
                 probes.Add(("glass", SidesGlass));
+                probes.Add(("rope", (SidesRopeTop + SidesRopeEnd) * 0.5f));
+                break;
+            case "lit":
+                BuildLit(runtime);
+                probes.Add(("top", new Vector3(0, 0.5f, 0)));
+                probes.Add(("front", new Vector3(0, 0, 0.5f)));
+                probes.Add(("side", new Vector3(0.5f, 0, 0)));
                 break;
             case "sky":
                 BuildSky(runtime);
@@ -196,10 +204,13 @@ internal static class GlChild
     public static readonly Vector3 SidesRed = new(2.5f, 0.5f, 0f);
     public static readonly Vector3 SidesBlue = new(-2.5f, 0.5f, 0f);
     public static readonly Vector3 SidesGlass = new(0f, 0.5f, -2f);
+    public static readonly Vector3 SidesRopeTop = new(-1.2f, 3f, 0f);
+    public static readonly Vector3 SidesRopeEnd = new(-1.2f, 0.5f, 0f);
 
     /// <summary>
     /// A camera looking along +z at a red cube on the +x side and a blue ball on the −x side, with
-    /// a half-transparent unlit white pane in the middle over the black background.
+    /// a half-transparent unlit white pane in the middle over the black background, and a green rope
+    /// hanging between them.
     /// </summary>
     private static void BuildSides(EngineRuntime rt)
     {
@@ -215,6 +226,15 @@ internal static class GlChild
         Add(rt, MeshGenerator.Box(Vector3.One), new Material(new Color(1, 0, 0)) { Emission = new Color(0.5f, 0, 0) }, SidesRed);
         Add(rt, MeshGenerator.Icosphere(0.6f, 2), new Material(new Color(0, 0, 1)) { Emission = new Color(0, 0, 0.5f) }, SidesBlue);
         Add(rt, MeshGenerator.Box(new Vector3(1.5f, 1.5f, 0.05f)), new Material(new Color(1, 1, 1, 0.5f)) { Transparent = true, Unlit = true }, SidesGlass);
+        var weight = rt.CreateObject("Weight");
+        weight.Transform.Position = SidesRopeEnd;
+        weight.AddComponent<VerletRope>(r =>
+        {
+            r.SetAnchor(SidesRopeTop);
+            r.Length = Vector3.Distance(SidesRopeTop, SidesRopeEnd);
+            r.Thickness = 0.2f;
+            r.Color = new Color(0, 1, 0);
+        });
 
         static void Add(EngineRuntime rt, Mesh mesh, Material material, Vector3 at)
         {
@@ -224,6 +244,33 @@ internal static class GlChild
             r.Mesh = mesh;
             r.Material = material;
         }
+    }
+
+    /// <summary>Where the lit scene's sun shines from: up, a little towards +z and less towards +x.</summary>
+    public static readonly Vector3 LitToSun = Vector3.Normalize(new Vector3(0.3f, 1f, 0.6f));
+
+    /// <summary>
+    /// A white unit box under a white sun (0.6) and a sky/ground ambient of 0.3/0.1, seen from above
+    /// its +x/+z corner, so its top, +z and +x faces each take their own share of the sun.
+    /// </summary>
+    private static void BuildLit(EngineRuntime rt)
+    {
+        var camera = rt.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(2.5f, 3f, 3.5f);
+        camera.Transform.Rotation = CameraMath.LookRotation(-camera.Transform.Position);
+        camera.AddComponent<Camera>().BackgroundColor = Color.Black;
+        rt.RenderSettings.ShadowStrength = 0f;
+        rt.RenderSettings.AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+        rt.RenderSettings.AmbientGroundColor = new Color(0.1f, 0.1f, 0.1f);
+        var sun = rt.CreateObject("Sun");
+        sun.Transform.Rotation = CameraMath.LookRotation(-LitToSun);
+        var light = sun.AddComponent<Light>();
+        light.Color = Color.White;
+        light.Intensity = 0.6f;
+        var box = rt.CreateObject("Box");
+        var r = box.AddComponent<MeshRenderer>();
+        r.Mesh = MeshGenerator.Box(Vector3.One);
+        r.Material = new Material(Color.White);
     }
 
     public static readonly Vector3 SkyCamera = new(0, 2, 0);

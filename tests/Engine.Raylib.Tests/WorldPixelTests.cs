@@ -67,6 +67,23 @@ public sealed class WorldPixelTests : IDisposable
     }
 
     [DisplayFact]
+    public void Each_face_takes_the_sky_or_ground_ambient_and_the_sun_by_its_own_normal()
+    {
+        var run = GlChild.Run("lit", Path.Combine(folder, "lit.png"), frames: 5);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var toSun = GlChild.LitToSun;
+        // Ambient by how far the face looks up (0.1 below, 0.3 above), plus the sun's 0.6 by its angle.
+        foreach (var (name, normal) in (ReadOnlySpan<(string, System.Numerics.Vector3)>)[("top", System.Numerics.Vector3.UnitY), ("front", System.Numerics.Vector3.UnitZ), ("side", System.Numerics.Vector3.UnitX)])
+        {
+            float light = 0.1f + 0.2f * (normal.Y * 0.5f + 0.5f) + 0.6f * Math.Max(System.Numerics.Vector3.Dot(normal, toSun), 0f);
+            int expected = (int)MathF.Round(light * 255f);
+            var face = run.Probe(name);
+            Assert.True(Math.Abs(face.R - expected) <= 6 && face.R == face.G && face.G == face.B, $"The {name} face should be grey {expected}.\n{run}");
+        }
+    }
+
+    [DisplayFact]
     public void The_fade_is_measured_from_the_centre_it_is_given()
     {
         var run = GlChild.Run("look-far-centre", Path.Combine(folder, "far-centre.png"), frames: 5);
@@ -88,6 +105,8 @@ public sealed class WorldPixelTests : IDisposable
         Assert.True(blue.X < 140 && blue.B > 200 && blue.R < 60, $"The blue ball at −x should be on the left, in blue.\n{sides}");
         var glass = sides.Probe("glass");
         Assert.True(Math.Abs(glass.R - 128) < 12 && Math.Abs(glass.G - glass.B) < 4, $"Half-transparent white over black should be middle grey.\n{sides}");
+        var rope = sides.Probe("rope");
+        Assert.True(rope.G > 200 && rope.R < 60 && rope.B < 60, $"The rope should hang there in its own green, unlit.\n{sides}");
 
         // The belt camera looks along −z, so the ball at +x is on the left of its picture.
         var look = GlChild.Run("look", Path.Combine(folder, "look.png"), frames: 5);

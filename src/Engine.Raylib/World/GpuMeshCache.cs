@@ -50,43 +50,37 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>
-    /// Copies a mesh into raylib's buffers. The mirror in the model matrix reverses the on-screen
-    /// winding, so each triangle is reversed here. raylib indices are 16-bit: bigger meshes go unindexed.
+    /// Copies a mesh into raylib's buffers, welded: vertices that agree in position, texture
+    /// coordinate and colour become one, since the shaders work each face's normal out per pixel and
+    /// take none from the vertices. The mirror in the model matrix reverses the on-screen winding, so
+    /// each triangle is reversed here. raylib indices are 16-bit: bigger meshes go unindexed.
     /// </summary>
     public static NativeMesh Upload(EngineMesh mesh)
     {
+        var welded = MeshWeld.Of(mesh);
+        bool indexed = welded.VertexCount <= ushort.MaxValue;
         var src = mesh.Indices;
-        bool indexed = mesh.VertexCount <= ushort.MaxValue;
-        int vertexCount = indexed ? mesh.VertexCount : src.Length;
+        int vertexCount = indexed ? welded.VertexCount : src.Length;
         var m = new NativeMesh(vertexCount, mesh.TriangleCount);
         m.AllocVertices();
-        m.AllocNormals();
         m.AllocTexCoords();
         if (mesh.HasColors)
             m.AllocColors();
 
         var positions = m.VerticesAs<Vector3>();
-        var normals = m.NormalsAs<Vector3>();
         var uvs = m.TexCoordsAs<Vector2>();
         var colors = mesh.HasColors ? m.ColorsAs<Raylib_cs.Color>() : default;
-
         if (indexed)
         {
-            mesh.Positions.CopyTo(positions);
-            mesh.Normals.CopyTo(normals);
-            mesh.UVs.CopyTo(uvs);
-            if (mesh.HasColors)
-            {
-                for (int i = 0; i < mesh.VertexCount; i++)
-                    colors[i] = ToBytes(mesh.Colors[i]);
-            }
+            for (int v = 0; v < welded.VertexCount; v++)
+                CopyVertex(mesh, welded.Source[v], v, positions, uvs, colors);
             m.AllocIndices();
             var indices = m.IndicesAs<ushort>();
             for (int t = 0; t < src.Length; t += 3)
             {
-                indices[t] = (ushort)src[t];
-                indices[t + 1] = (ushort)src[t + 2];
-                indices[t + 2] = (ushort)src[t + 1];
+                indices[t] = (ushort)welded.Remap[src[t]];
+                indices[t + 1] = (ushort)welded.Remap[src[t + 2]];
+                indices[t + 2] = (ushort)welded.Remap[src[t + 1]];
             }
         }
         else
@@ -94,19 +88,20 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             for (int t = 0; t < src.Length; t += 3)
             {
                 for (int k = 0; k < 3; k++)
-                {
-                    int from = src[t + (k == 0 ? 0 : 3 - k)];
-                    positions[t + k] = mesh.Positions[from];
-                    normals[t + k] = mesh.Normals[from];
-                    uvs[t + k] = mesh.UVs[from];
-                    if (mesh.HasColors)
-                        colors[t + k] = ToBytes(mesh.Colors[from]);
-                }
+                    CopyVertex(mesh, src[t + (k == 0 ? 0 : 3 - k)], t + k, positions, uvs, colors);
             }
         }
 
         UploadMesh(ref m, false);
         return m;
+    }
+
+    private static void CopyVertex(EngineMesh mesh, int from, int to, Span<Vector3> positions, Span<Vector2> uvs, Span<Raylib_cs.Color> colors)
+    {
+        positions[to] = mesh.Positions[from];
+        uvs[to] = mesh.UVs[from];
+        if (mesh.HasColors)
+            colors[to] = ToBytes(mesh.Colors[from]);
     }
 
     private static Raylib_cs.Color ToBytes(Engine.Rendering.Color c) => new(

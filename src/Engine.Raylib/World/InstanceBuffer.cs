@@ -15,6 +15,9 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     private const int GlFloat = 0x1406;
     private const int MatrixBytes = 64;
 
+    // Matrices per buffer update: 6 KiB, under the 8 KiB Mesa's GL thread copies into its queue.
+    private const int UploadPiece = 96;
+
     private Matrix4x4[] staging = new Matrix4x4[256];
     private uint vbo;
     private int gpuCapacity;
@@ -46,8 +49,12 @@ internal sealed unsafe class InstanceBuffer : IDisposable
                 vbo = Rlgl.LoadVertexBuffer(data, gpuCapacity * MatrixBytes, true);
             return;
         }
+        // In pieces a threaded GL driver can queue: it waits for the GPU on a larger update.
         fixed (Matrix4x4* data = staging)
-            Rlgl.UpdateVertexBuffer(vbo, data, Count * MatrixBytes, 0);
+        {
+            for (int at = 0; at < Count; at += UploadPiece)
+                Rlgl.UpdateVertexBuffer(vbo, data + at, Math.Min(UploadPiece, Count - at) * MatrixBytes, at * MatrixBytes);
+        }
     }
 
     /// <summary>

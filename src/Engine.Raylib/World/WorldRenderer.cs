@@ -12,8 +12,8 @@ namespace Engine.Raylib.World;
 
 /// <summary>
 /// Draws the world through the first active camera: opaque renderers (runs that share a mesh and
-/// a material in one instanced call), then the blob shadows, then transparent renderers far to
-/// near (neighbours in that order that share a mesh and a material also in one call). Every
+/// a material in one instanced call), then the blob shadows, the ropes, then transparent renderers
+/// far to near (neighbours in that order that share a mesh and a material also in one call). Every
 /// instance matrix of the frame goes to the GPU in one buffer upload. Lit by the sun and a
 /// sky/ground ambient, faded into the global fade colour with distance from the fade centre.
 /// GL objects are made on the first frame and freed on dispose.
@@ -37,6 +37,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly Dictionary<string, int>[] globalLocations = [new(), new(), new()];
     private readonly InstanceBuffer instances = new();
+    private readonly RopePieces ropes = new();
     private Matrix4x4 viewProjection;
     private int shadowBase;
     private int transparentBase;
@@ -89,11 +90,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         try
         {
             viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            FillInstances();
-            SetFrameUniforms(settings, drawList.Sun);
+            FillInstances(settings);
+            SetFrameUniforms(settings, drawList.Sun, eye);
             DrawOpaque();
             DrawShadows();
-            Effects.RopeDrawer.Draw(runtime);
+            DrawRopes();
             DrawTransparent();
             Effects.ParticleDrawer.DrawWorld(runtime, camera);
         }
@@ -191,7 +192,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         return texture;
     }
 
-    private void SetFrameUniforms(RenderSettings settings, Light? sun)
+    private void SetFrameUniforms(RenderSettings settings, Light? sun, Vector3 eye)
     {
         var toSun = sun != null ? -Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
@@ -205,6 +206,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             SetShaderValue(s.Shader, s.SunColor, sunColor, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.AmbientSky, sky, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.AmbientGround, ground, ShaderUniformDataType.Vec3);
+            SetShaderValue(s.Shader, s.ViewPosition, eye, ShaderUniformDataType.Vec3);
         }
         SetGlobals(settings, lit.Shader, globalLocations[0]);
         SetGlobals(settings, litInstanced.Shader, globalLocations[1]);
@@ -229,7 +231,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The frame's instance matrices in one buffer: opaque items, then blobs, then transparent items, each in list order.</summary>
-    private void FillInstances()
+    private void FillInstances(RenderSettings settings)
     {
         instances.Clear();
         foreach (ref readonly var item in drawList.Opaque)
@@ -245,6 +247,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         transparentBase = instances.Count;
         foreach (ref readonly var item in drawList.Transparent)
             instances.Add(RenderSpace.InstanceMatrix(item.LocalToWorld));
+        ropes.Fill(settings, instances);
         instances.Upload();
     }
 
@@ -319,6 +322,27 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawCalls++;
     }
 
+    private void DrawRopes()
+    {
+        if (ropes.Runs.IsEmpty)
+            return;
+        var segment = meshes.Get(ropes.Segment);
+        var joint = meshes.Get(ropes.Joint);
+        var shader = litInstanced.Shader;
+        int location = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        foreach (var run in ropes.Runs)
+        {
+            ropes.Material.Color = run.Color;
+            Rlgl.EnableShader(shader.Id);
+            SetSurface(litInstanced, ref instancedMaterial, ropes.Material);
+            BindSurface(shader, instancedMaterial);
+            instances.Draw(segment, location, run.FirstSegment, run.SegmentCount);
+            instances.Draw(joint, location, run.FirstJoint, run.JointCount);
+            UnbindSurface();
+            DrawCalls += 2;
+        }
+    }
+
     /// <summary>What raylib's mesh draw does for a material before an instanced call of our own: colour, texture, camera.</summary>
     private void BindSurface(Shader shader, in NativeMaterial native)
     {
@@ -375,7 +399,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly struct LitShader
     {
         public readonly Shader Shader;
-        public readonly int PatternColor, UvTransform, Surface, Emission, ToSun, SunColor, AmbientSky, AmbientGround, FadeCenter;
+        public readonly int PatternColor, UvTransform, Surface, Emission, ToSun, SunColor, AmbientSky, AmbientGround, ViewPosition, FadeCenter;
 
         public LitShader(Shader shader)
         {
@@ -388,6 +412,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             SunColor = GetShaderLocation(shader, "sunColor");
             AmbientSky = GetShaderLocation(shader, "ambientSky");
             AmbientGround = GetShaderLocation(shader, "ambientGround");
+            ViewPosition = GetShaderLocation(shader, "viewPosition");
             FadeCenter = GetShaderLocation(shader, "fadeCenter");
         }
     }

@@ -5,52 +5,36 @@ internal static class WorldShaders
 {
     public const string InstancedDefine = "#define INSTANCED\n";
 
-    // Every vertex of a face carries the face's normal, so lighting worked out per vertex is the
-    // same as per pixel and costs far less on a software rasteriser.
+    // Meshes reach the GPU welded: a vertex shared by the faces around it, with no normal of its own
+    // (GpuMeshCache), so a software renderer transforms a third of the vertices it would otherwise.
+    // Every face is flat, so its normal is worked out per pixel from the slopes of the world position
+    // across the screen: the same for the whole face, and exactly the mesh's face normal.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        uniform vec4 surface;          // x pattern on, y unlit, z fades, w opaque
-        uniform vec3 toSun;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            // The cofactor matrix is the inverse transpose up to det, without the inverse; the
-            // sign of det (the z mirror makes it negative) keeps normals pointing out.
-            vec3 a = model[0].xyz, b = model[1].xyz, c = model[2].xyz;
-            mat3 normalMatrix = mat3(cross(b, c), cross(c, a), cross(a, b)) * sign(dot(a, cross(b, c)));
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             gl_Position = mvp * world;
         #else
-            mat3 normalMatrix = mat3(matNormal);
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            vec3 n = normalize(normalMatrix * vertexNormal);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 lit = ambient + sunColor * max(dot(n, toSun), 0.0);
-            fragLight = surface.y > 0.5 ? vec3(1.0) : lit;
         }
         """;
 
@@ -59,13 +43,17 @@ internal static class WorldShaders
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 patternColor;
         uniform vec4 uvTransform;      // xy tiling, zw offset
         uniform vec4 surface;          // x pattern on, y unlit, z fades, w opaque
         uniform vec3 emission;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
         uniform vec4 _DarkColor;
         uniform vec4 _DarkTransition;
         uniform vec2 fadeCenter;       // in this space's ground coordinates
@@ -73,6 +61,15 @@ internal static class WorldShaders
 
         void main()
         {
+            vec3 light = vec3(1.0);
+            if (surface.y < 0.5)
+            {
+                vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                // Only faces turned to the camera are drawn: the normal is the one that faces it.
+                n *= sign(dot(n, viewPosition - fragPosition) + 1e-20);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                light = ambient + sunColor * max(dot(n, toSun), 0.0);
+            }
             vec4 base = colDiffuse * fragColor;
             if (surface.x > 0.5)
             {
@@ -80,7 +77,7 @@ internal static class WorldShaders
                 // Tinted by the vertex colour too, so parts of a mesh shaded dark in its colours stay dark.
                 base.rgb = mix(base.rgb, patternColor.rgb * fragColor.rgb, mask * patternColor.a);
             }
-            vec3 color = base.rgb * fragLight + emission;
+            vec3 color = base.rgb * light + emission;
             if (surface.z > 0.5 && _DarkTransition.y > _DarkTransition.x)
                 color = mix(color, _DarkColor.rgb, smoothstep(_DarkTransition.x, _DarkTransition.y, length(fragPosition.xz - fadeCenter)));
             finalColor = vec4(color, surface.w > 0.5 ? 1.0 : base.a);

@@ -66,6 +66,13 @@ public sealed class RenderSettings
 
     internal ComponentRegistry<VirtualCamera> VirtualCameras { get; } = new(static (v, slot) => v.RegistrySlot = slot);
 
+    internal ComponentRegistry<Rope.VerletRope> Ropes { get; } = new(static (r, slot) => r.RegistrySlot = slot);
+
+    /// <summary>Enabled ropes in the order they were enabled, for a backend to draw without walking the scenes.</summary>
+    public int RopeCount => Ropes.Count;
+
+    public Rope.VerletRope GetRope(int index) => Ropes[index];
+
     public void SetGlobalVector(string name, Vector4 value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

@@ -154,7 +154,15 @@ public sealed class VerletRope : Component, IFixedUpdate
         previous[^1] = points[^1] - velocity * Time.FixedDeltaTime;
     }
 
-    protected internal override void OnEnable() => laidOut = false;
+    internal int RegistrySlot = -1;
+
+    protected internal override void OnEnable()
+    {
+        laidOut = false;
+        Runtime.RenderSettings.Ropes.Add(this, ref RegistrySlot);
+    }
+
+    protected internal override void OnDisable() => Runtime.RenderSettings.Ropes.Remove(ref RegistrySlot);
 
     void IFixedUpdate.FixedUpdate() => Step(Time.FixedDeltaTime);
 

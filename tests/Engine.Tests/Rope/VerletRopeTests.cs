@@ -37,6 +37,29 @@ public sealed class VerletRopeTests : IDisposable
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"rope point {p}");
     }
 
+    [Fact]
+    public void The_backend_finds_exactly_the_enabled_ropes()
+    {
+        var ropes = runtime.RenderSettings;
+        var (first, firstRope) = HangStar(Vector3.Zero, 2f);
+        var (second, secondRope) = HangStar(Vector3.UnitX, 2f);
+        Assert.Equal([firstRope, secondRope], Enabled());
+
+        first.SetActive(false);
+        Assert.Equal([secondRope], Enabled());
+        secondRope.Enabled = false;
+        Assert.Empty(Enabled());
+
+        first.SetActive(true);
+        secondRope.Enabled = true;
+        runtime.Destroy(first);
+        runtime.Step(Frame);
+        Assert.Equal([secondRope], Enabled());
+        Assert.True(second.ActiveInHierarchy);
+
+        List<VerletRope> Enabled() => [.. Enumerable.Range(0, ropes.RopeCount).Select(ropes.GetRope)];
+    }
+
     [Theory]
     [InlineData(1f, 4)]
     [InlineData(3f, 12)]
