@@ -206,7 +206,12 @@ public static class LevelTemplates
         }
     }
 
-    private static readonly Lazy<Mesh> BeltMesh = new(() => HoleMeshes.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));
+    // The belt's end lies under the rim, so a coarse polygon round the hole will do there.
+    private static readonly Lazy<Mesh> BeltMesh = new(() =>
+    {
+        var (edge, sides) = HoleMeshes.UnderRim(HoleRadius, RimWidth);
+        return HoleMeshes.BeltStrip(BeltWidth, BeltLength, edge, sides, "Belt");
+    });
 
     private static readonly Dictionary<(string, int), Mesh> Meshes = [];
 
@@ -221,7 +226,12 @@ public static class LevelTemplates
     }
 
     private static Mesh FloorMesh(LevelTheme theme) => Cached("floor", theme, t =>
-        HoleMeshes.FloorWithHole(-GroundReach, GroundReach, -GroundReach, GroundReach, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 9f, segments: 64, name: "Floor"));
+        HoleMeshes.FloorWithHole(-GroundReach, GroundReach, -GroundReach, GroundReach, HoleRadius, t.Rim, rimWidth: RimWidth, rimHeight: 0.12f, holeDepth: 9f, segments: RimSides, name: "Floor"));
+
+    private const float RimWidth = 0.35f;
+
+    /// <summary>Sides of the rim round the hole: its outline is the largest curve on the screen.</summary>
+    private const int RimSides = 48;
 
     /// <summary>The ground runs this far every way from the hole: well past the fade, so every camera meets the horizon.</summary>
     public const float GroundReach = 320f;
@@ -245,7 +255,7 @@ public static class LevelTemplates
             parts.Add(new MeshPart(post, Matrix4x4.CreateTranslation(x, 0.31f, RailEnd), postColor));
             parts.Add(new MeshPart(cap, Matrix4x4.CreateTranslation(x, 0.64f, RailEnd), t.Rail));
         }
-        return MeshGenerator.Combine("Rails", [.. parts]);
+        return MeshGenerator.CombineVisible("Rails", [.. parts], [Ground]);
     });
 
     private static Mesh SceneryMesh(LevelTheme theme) => Cached("scenery", theme, t =>
@@ -253,7 +263,8 @@ public static class LevelTemplates
         var random = new Random(7 + t.Index);
         var block = MeshGenerator.BevelledBox(Vector3.One, 0.06f);
         var bollard = MeshGenerator.Cylinder(0.18f, 0.7f, 8);
-        var top = MeshGenerator.Icosphere(0.2f, 1);
+        // Eight sides like the post under it, in four bands: at 10 to 20 pixels across it reads as round.
+        var top = MeshGenerator.Revolve([new(0, -0.2f), new(0.1414f, -0.1414f), new(0.2f, 0), new(0.1414f, 0.1414f), new(0, 0.2f)], 8);
         var parts = new List<MeshPart>();
         foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -280,6 +291,9 @@ public static class LevelTemplates
                 }
             }
         }
-        return MeshGenerator.Combine("Scenery", [.. parts]);
+        return MeshGenerator.CombineVisible("Scenery", [.. parts], [Ground]);
     });
+
+    /// <summary>A slab under the floor beside the belt: every camera is above the floor, so the undersides on it are never seen.</summary>
+    private static readonly MeshPart Ground = new(MeshGenerator.Box(new Vector3(80f, 1f, 200f)), Matrix4x4.CreateTranslation(0, -0.5f, -50f));
 }
