@@ -82,8 +82,10 @@ public static class PropMeshes
     {
         var staves = MeshGenerator.Revolve(
             [new(0, -0.45f), new(0.3f, -0.45f), new(0.35f, -0.22f), new(0.37f, 0), new(0.35f, 0.22f), new(0.3f, 0.45f), new(0, 0.45f)], 12);
-        var hoop = MeshGenerator.Revolve([new(0.345f, -0.04f), new(0.375f, -0.04f), new(0.375f, 0.04f), new(0.345f, 0.04f)], 12);
-        var low = MeshGenerator.Revolve([new(0.3f, -0.035f), new(0.33f, -0.035f), new(0.33f, 0.035f), new(0.3f, 0.035f)], 12);
+        // Hoops as ridges: two faces each instead of three, the lit upper half and the shaded lower
+        // one read as a rounded band.
+        var hoop = MeshGenerator.Revolve([new(0.345f, -0.04f), new(0.375f, 0), new(0.345f, 0.04f)], 12);
+        var low = MeshGenerator.Revolve([new(0.3f, -0.035f), new(0.33f, 0), new(0.3f, 0.035f)], 12);
         var hoops = Shade(a[0], 0.55f);
         return Combine("Barrel",
             Part(staves, Vector3.Zero, Color.Lerp(Wood, a[0], 0.45f)),

@@ -18,7 +18,7 @@ public static class DecorMeshes
     public static Mesh Lollipop(Color swirl, Color between)
     {
         const float radius = 0.5f, half = 0.08f;
-        const int rings = 4, sides = 24;
+        const int rings = 5, sides = 20;
         // Both faces in rings, so the swirl has faces fine enough to follow it.
         var profile = new List<Vector2> { new(0, -half) };
         for (int k = 1; k <= rings; k++)
@@ -57,7 +57,7 @@ public static class DecorMeshes
     public static Mesh Doughnut(Color dough, Color icing, Color[] sprinkles)
     {
         int face = 0;
-        return Recolor(MeshGenerator.Torus(0.36f, 0.17f, 12, 6), "Doughnut", p =>
+        return Recolor(MeshGenerator.Torus(0.36f, 0.17f, 14, 8), "Doughnut", p =>
         {
             face++;
             if (p.Y < 0.02f)
