@@ -125,8 +125,8 @@ public static class PersonFigure
             Head(look),
             MeshGenerator.CombineVisible(n + "UpperArm", Along(upperArm, 0.085f * h)),
             MeshGenerator.CombineVisible(n + "LowerArm", Along(lowerArm, 0.075f * h)),
-            // A hand is a few pixels across: the plain icosahedron reads as well as a rounder ball.
-            MeshGenerator.Combine(n + "Hand", new MeshPart(MeshGenerator.Icosphere(0.03f * h * MathF.Sqrt(b), 0), Matrix4x4.CreateScale(0.8f, 1.1f, 0.7f) * Down(0.03f * h), look.Skin)),
+            // A hand is two to five pixels across: an octahedron reads as well as a rounder ball.
+            MeshGenerator.Combine(n + "Hand", new MeshPart(Octahedron, Matrix4x4.CreateScale(0.03f * h * MathF.Sqrt(b)) * Matrix4x4.CreateScale(0.8f, 1.1f, 0.7f) * Down(0.03f * h), look.Skin)),
             MeshGenerator.CombineVisible(n + "UpperLeg", Along(upperLeg, 0.11f * h)),
             MeshGenerator.CombineVisible(n + "LowerLeg", Along(lowerLeg, 0.1175f * h)),
             MeshGenerator.Combine(n + "Shoe", new MeshPart(MeshGenerator.Box(new Vector3(0.065f * h * MathF.Sqrt(b), 0.04f * h, 0.15f * h)),
@@ -162,6 +162,9 @@ public static class PersonFigure
             : [new(0, 0.13f * h), new(1.0f * r, 0.13f * h), new(1.02f * r, 0.2f * h), new(0.78f * r, 0.245f * h), new(0.35f * r, 0.26f * h), new(0, 0.26f * h)];
         return MeshGenerator.Revolve(profile, Around);
     }
+
+    /// <summary>Eight faces round the unit ball, for the parts a pixel or a few across.</summary>
+    private static readonly Mesh Octahedron = MeshGenerator.Revolve([new(0, -1), new(1, 0), new(0, 1)], 4, "Octahedron");
 
     /// <summary>Sides round the torso and the coat: at a person's size on screen more would not show.</summary>
     private const int Around = 10;
@@ -206,7 +209,7 @@ public static class PersonFigure
         var centre = new Vector3(0, 0.045f * h, 0.005f * h);
         // A head is 6 to 25 pixels across in play, its nose and eyes a pixel or two: an octahedron
         // for those, and 80 faces for the skin and the hair keep the outline round to a pixel.
-        var ball = MeshGenerator.Revolve([new(0, -1), new(1, 0), new(0, 1)], 4);
+        var ball = Octahedron;
         var round = MeshGenerator.Icosphere(1f, 1);
         var parts = new List<MeshPart>
         {

@@ -55,6 +55,21 @@ public static class SceneryMeshes
 
     private static readonly float[] Sides = [-1f, 1f];
 
+    /// <summary>
+    /// A ball of eight sides like the post under it, in five bands: round at the 10 to 20 pixels
+    /// a post's top is across, and its lowest band goes inside the post.
+    /// </summary>
+    private static Mesh Ball(float radius)
+    {
+        var profile = new Vector2[6];
+        for (int i = 0; i < profile.Length; i++)
+        {
+            float a = MathF.PI * (i / 5f - 0.5f);
+            profile[i] = new Vector2(i is 0 or 5 ? 0 : radius * MathF.Cos(a), radius * MathF.Sin(a));
+        }
+        return MeshGenerator.Revolve(profile, 8);
+    }
+
     private static IEnumerable<Piece> Pieces(LevelTheme t)
     {
         static Matrix4x4 at(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
@@ -83,7 +98,7 @@ public static class SceneryMeshes
         // the ball's underside is inside the post.
         var tube = MeshGenerator.Revolve([new(0.18f, 0), new(0.18f, 0.75f)], 8);
         var inPost = MeshGenerator.Cylinder(0.18f, 0.75f, 8);
-        var top = MeshGenerator.Icosphere(0.2f, 1);
+        var top = Ball(0.2f);
         foreach (float sign in Sides)
         {
             // Posts in a row beside each rail.
