@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Rendering;
 
@@ -13,48 +15,62 @@ public static partial class MeshGenerator
     /// </summary>
     public static Mesh CombineVisible(string name, ReadOnlySpan<MeshPart> parts, ReadOnlySpan<MeshPart> covers)
     {
-        var placed = new Mesh[parts.Length];
         var solids = new ConvexSolid?[parts.Length];
         for (int i = 0; i < parts.Length; i++)
-        {
-            placed[i] = Placed(parts[i]);
-            solids[i] = ConvexSolid.Of(placed[i]);
-        }
+            solids[i] = ConvexSolid.Of(parts[i]);
         var hiders = new ConvexSolid[covers.Length];
         for (int i = 0; i < covers.Length; i++)
-            hiders[i] = ConvexSolid.Of(Placed(covers[i])) ?? throw new ArgumentException($"Cover {i} ({covers[i].Mesh.Name}) is not a closed convex solid.", nameof(covers));
+            hiders[i] = ConvexSolid.Of(covers[i]) ?? throw new ArgumentException($"Cover {i} ({covers[i].Mesh.Name}) is not a closed convex solid.", nameof(covers));
 
         var b = new MeshBuilder();
-        for (int i = 0; i < placed.Length; i++)
-        {
-            var mesh = placed[i];
-            var p = mesh.Positions;
-            var n = mesh.Normals;
-            var uv = mesh.UVs;
-            var c = mesh.Colors;
-            var idx = mesh.Indices;
-            for (int t = 0; t < idx.Length; t += 3)
-            {
-                int ia = idx[t], ib = idx[t + 1], ic = idx[t + 2];
-                var (pa, pb, pc) = (p[ia], p[ib], p[ic]);
-                if (Buried(pa, pb, pc, i, solids, hiders))
-                    continue;
-                var (ca, cb, cc) = c.IsEmpty ? (Color.White, Color.White, Color.White) : (c[ia], c[ib], c[ic]);
-                b.AddTriangleFacing(n[ia] + n[ib] + n[ic], pa, pb, pc, uv[ia], uv[ib], uv[ic], ca, cb, cc);
-            }
-        }
+        for (int i = 0; i < parts.Length; i++)
+            AppendVisible(b, parts[i], i, solids, hiders);
         return b.Build(name);
     }
 
     /// <summary><see cref="Combine"/> without the triangles buried inside another of the parts.</summary>
     public static Mesh CombineVisible(string name, params ReadOnlySpan<MeshPart> parts) => CombineVisible(name, parts, default);
 
-    private static Mesh Placed(in MeshPart part)
+    /// <summary>The part's triangles, placed as <see cref="MeshBuilder.Append(in MeshPart)"/> places them, but those buried left out.</summary>
+    private static void AppendVisible(MeshBuilder b, in MeshPart part, int own, ConvexSolid?[] solids, ConvexSolid[] covers)
     {
-        var b = new MeshBuilder();
-        b.Append(part);
-        return b.Build(part.Mesh.Name);
+        var mesh = part.Mesh;
+        var transform = part.Transform;
+        var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : transform;
+        bool mirrored = Determinant3(transform) < 0;
+        var p = mesh.Positions;
+        var n = mesh.Normals;
+        var uv = mesh.UVs;
+        var c = mesh.Colors;
+        var idx = mesh.Indices;
+        var placed = ArrayPool<Vector3>.Shared.Rent(p.Length);
+        try
+        {
+            for (int v = 0; v < p.Length; v++)
+                placed[v] = Vector3.Transform(p[v], transform);
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                int ia = idx[t], ib = mirrored ? idx[t + 2] : idx[t + 1], ic = mirrored ? idx[t + 1] : idx[t + 2];
+                var (pa, pb, pc) = (placed[ia], placed[ib], placed[ic]);
+                if (Buried(pa, pb, pc, own, solids, covers))
+                    continue;
+                var outward = Vector3.TransformNormal(n[ia] + n[ib] + n[ic], normalMatrix);
+                var (ca, cb, cc) = c.IsEmpty ? (part.Tint, part.Tint, part.Tint) : (Tinted(c[ia], part.Tint), Tinted(c[ib], part.Tint), Tinted(c[ic], part.Tint));
+                b.AddTriangleFacing(outward, pa, pb, pc, uv[ia], uv[ib], uv[ic], ca, cb, cc);
+            }
+        }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(placed);
+        }
     }
+
+    private static Color Tinted(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) -
+        m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) +
+        m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     private static bool Buried(Vector3 a, Vector3 b, Vector3 c, int own, ConvexSolid?[] solids, ConvexSolid[] covers)
     {
@@ -72,9 +88,13 @@ public static partial class MeshGenerator
         return false;
     }
 
-    /// <summary>A closed convex mesh as the planes of its faces, each facing out.</summary>
+    /// <summary>A closed convex mesh, placed, as the planes of its faces, each facing out.</summary>
     private sealed class ConvexSolid
     {
+        // Whether a mesh is closed and convex is found once per mesh, in its own space: a placing
+        // transform keeps both, and moves the planes.
+        private static readonly ConditionalWeakTable<Mesh, LocalShape> Shapes = [];
+
         private readonly Vector4[] planes;
         private readonly Vector3 min, max;
         private readonly float tolerance;
@@ -87,43 +107,27 @@ public static partial class MeshGenerator
             this.tolerance = tolerance;
         }
 
-        /// <summary>The solid <paramref name="mesh"/> bounds, or null when it is open or not convex.</summary>
-        public static ConvexSolid? Of(Mesh mesh)
+        /// <summary>The solid the placed part bounds, or null when its mesh is open or not convex.</summary>
+        public static ConvexSolid? Of(in MeshPart part)
         {
-            var p = mesh.Positions;
-            var idx = mesh.Indices;
-            if (idx.Length < 12)
+            var shape = Shapes.GetValue(part.Mesh, LocalShape.Of);
+            if (shape.Planes == null)
                 return null;
-            var bounds = mesh.Bounds;
-            float size = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
-            if (!(size > 0f))
+            var transform = part.Transform;
+            if (!Matrix4x4.Invert(transform, out var inverse))
                 return null;
-            // Rounding in the generators and the transform stays far below this.
-            float tolerance = 2e-5f * MathF.Max(size, 1f);
-            if (!Closed(p, idx, size))
-                return null;
-
-            var planes = new List<Vector4>(idx.Length / 3);
-            for (int t = 0; t < idx.Length; t += 3)
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var planes = new Vector4[shape.Planes.Length];
+            for (int i = 0; i < planes.Length; i++)
             {
-                var (a, b, c) = (p[idx[t]], p[idx[t + 1]], p[idx[t + 2]]);
-                var cross = Vector3.Cross(b - a, c - a);
-                float length = cross.Length();
-                if (length < 1e-12f)
-                    continue;
-                var n = cross / length;
-                var plane = new Vector4(n, Vector3.Dot(n, a));
-                // Two triangles of one flat quad give the same plane.
-                if (planes.Count > 0 && Same(planes[^1], plane, tolerance))
-                    continue;
-                foreach (var v in p)
-                {
-                    if (Vector3.Dot(n, v) - plane.W > tolerance)
-                        return null;
-                }
-                planes.Add(plane);
+                var (normal, point) = shape.Planes[i];
+                var n = Vector3.Normalize(Vector3.TransformNormal(normal, normalMatrix));
+                planes[i] = new Vector4(n, Vector3.Dot(n, Vector3.Transform(point, transform)));
             }
-            return new ConvexSolid([.. planes], bounds.Min, bounds.Max, tolerance);
+            var bounds = part.Mesh.Bounds.Transform(transform);
+            float size = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
+            // Rounding in the generators and the transform stays far below this.
+            return new ConvexSolid(planes, bounds.Min, bounds.Max, 2e-5f * MathF.Max(size, 1f));
         }
 
         /// <summary>
@@ -150,37 +154,74 @@ public static partial class MeshGenerator
             return true;
         }
 
-        private static bool Same(Vector4 p, Vector4 q, float tolerance) =>
-            Vector3.Dot(new Vector3(p.X, p.Y, p.Z), new Vector3(q.X, q.Y, q.Z)) > 1f - 1e-6f && MathF.Abs(p.W - q.W) <= tolerance;
-
-        /// <summary>Every edge is met by the reverse edge of another face: no gap lets a view inside.</summary>
-        private static bool Closed(ReadOnlySpan<Vector3> p, ReadOnlySpan<int> idx, float size)
+        /// <summary>A mesh's face planes in its own space (a normal and a point on each), or none when it is open or not convex.</summary>
+        private sealed record LocalShape((Vector3 Normal, Vector3 Point)[]? Planes)
         {
-            float step = size * 1e-5f;
-            var edges = new Dictionary<(Key, Key), int>(idx.Length);
-            for (int t = 0; t < idx.Length; t += 3)
+            public static LocalShape Of(Mesh mesh)
             {
-                for (int e = 0; e < 3; e++)
+                var p = mesh.Positions;
+                var idx = mesh.Indices;
+                float size = MathF.Max(mesh.Bounds.Size.X, MathF.Max(mesh.Bounds.Size.Y, mesh.Bounds.Size.Z));
+                if (idx.Length < 12 || !(size > 0f) || !Closed(p, idx, size))
+                    return new LocalShape((ValueTuple<Vector3, Vector3>[]?)null);
+                float tolerance = 2e-5f * MathF.Max(size, 1f);
+                var planes = new List<(Vector3, Vector3)>(idx.Length / 3);
+                Vector4 last = default;
+                for (int t = 0; t < idx.Length; t += 3)
                 {
-                    var from = new Key(p[idx[t + e]], step);
-                    var to = new Key(p[idx[t + (e + 1) % 3]], step);
-                    if (from == to)
+                    var (a, b, c) = (p[idx[t]], p[idx[t + 1]], p[idx[t + 2]]);
+                    var cross = Vector3.Cross(b - a, c - a);
+                    float length = cross.Length();
+                    if (length < 1e-12f)
                         continue;
-                    // A matching reverse edge cancels this one; what is left at the end has no neighbour.
-                    if (edges.TryGetValue((to, from), out int count))
+                    var n = cross / length;
+                    var plane = new Vector4(n, Vector3.Dot(n, a));
+                    // Two triangles of one flat quad give the same plane.
+                    if (planes.Count > 0 && Same(last, plane, tolerance))
+                        continue;
+                    foreach (var v in p)
                     {
-                        if (count == 1)
-                            edges.Remove((to, from));
-                        else
-                            edges[(to, from)] = count - 1;
+                        if (Vector3.Dot(n, v) - plane.W > tolerance)
+                            return new LocalShape((ValueTuple<Vector3, Vector3>[]?)null);
                     }
-                    else
+                    planes.Add((n, a));
+                    last = plane;
+                }
+                return new LocalShape([.. planes]);
+            }
+
+            private static bool Same(Vector4 p, Vector4 q, float tolerance) =>
+                Vector3.Dot(new Vector3(p.X, p.Y, p.Z), new Vector3(q.X, q.Y, q.Z)) > 1f - 1e-6f && MathF.Abs(p.W - q.W) <= tolerance;
+
+            /// <summary>Every edge is met by the reverse edge of another face: no gap lets a view inside.</summary>
+            private static bool Closed(ReadOnlySpan<Vector3> p, ReadOnlySpan<int> idx, float size)
+            {
+                float step = size * 1e-5f;
+                var edges = new Dictionary<(Key, Key), int>(idx.Length);
+                for (int t = 0; t < idx.Length; t += 3)
+                {
+                    for (int e = 0; e < 3; e++)
                     {
-                        edges[(from, to)] = edges.GetValueOrDefault((from, to)) + 1;
+                        var from = new Key(p[idx[t + e]], step);
+                        var to = new Key(p[idx[t + (e + 1) % 3]], step);
+                        if (from == to)
+                            continue;
+                        // A matching reverse edge cancels this one; what is left at the end has no neighbour.
+                        if (edges.TryGetValue((to, from), out int count))
+                        {
+                            if (count == 1)
+                                edges.Remove((to, from));
+                            else
+                                edges[(to, from)] = count - 1;
+                        }
+                        else
+                        {
+                            edges[(from, to)] = edges.GetValueOrDefault((from, to)) + 1;
+                        }
                     }
                 }
+                return edges.Count == 0;
             }
-            return edges.Count == 0;
         }
 
         private readonly record struct Key(long X, long Y, long Z)
