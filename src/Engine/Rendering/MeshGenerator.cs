@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// their local origin with y up; flat shapes lie in the XZ plane facing +y. Anything shaped for one
 /// game is built by that game from these and <see cref="MeshBuilder"/>.
 /// </summary>
-public static class MeshGenerator
+public static partial class MeshGenerator
 {
     private const float Tau = MathF.PI * 2f;
 

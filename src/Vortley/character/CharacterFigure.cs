@@ -26,11 +26,14 @@ public static class CharacterFigure
         [new(0, -0.21f), new(0.15f, -0.2f), new(0.2f, -0.1f), new(0.205f, 0.02f), new(0.18f, 0.15f), new(0.12f, 0.24f), new(0, 0.27f)],
         14, "CharacterBody"));
 
-    private static readonly Lazy<Mesh> UpperArm = new(() => MeshGenerator.Capsule(0.065f, 0.27f, 10, 2, "CharacterUpperArm"));
-    private static readonly Lazy<Mesh> LowerArm = new(() => MeshGenerator.Capsule(0.058f, 0.24f, 10, 2, "CharacterLowerArm"));
+    /// <summary>Sides round an arm or a leg: eight keep the limbs round at the character's size on screen.</summary>
+    private const int LimbSides = 8;
+
+    private static readonly Lazy<Mesh> UpperArm = new(() => MeshGenerator.Capsule(0.065f, 0.27f, LimbSides, 2, "CharacterUpperArm"));
+    private static readonly Lazy<Mesh> LowerArm = new(() => MeshGenerator.Capsule(0.058f, 0.24f, LimbSides, 2, "CharacterLowerArm"));
     private static readonly Lazy<Mesh> Hand = new(() => MeshGenerator.Icosphere(0.08f, 1, "CharacterHand"));
-    private static readonly Lazy<Mesh> UpperLeg = new(() => MeshGenerator.Capsule(0.09f, 0.34f, 10, 2, "CharacterUpperLeg"));
-    private static readonly Lazy<Mesh> LowerLeg = new(() => MeshGenerator.Capsule(0.08f, 0.36f, 10, 2, "CharacterLowerLeg"));
+    private static readonly Lazy<Mesh> UpperLeg = new(() => MeshGenerator.Capsule(0.09f, 0.34f, LimbSides, 2, "CharacterUpperLeg"));
+    private static readonly Lazy<Mesh> LowerLeg = new(() => MeshGenerator.Capsule(0.08f, 0.36f, LimbSides, 2, "CharacterLowerLeg"));
     private static readonly Lazy<Mesh> Shoe = new(() => MeshGenerator.BevelledBox(new Vector3(0.16f, 0.11f, 0.27f), 0.04f, "CharacterShoe"));
 
     /// <summary>Builds the rig under <paramref name="model"/> and hangs the parts on its bones.</summary>
@@ -73,12 +76,14 @@ public static class CharacterFigure
         var ball = MeshGenerator.Icosphere(1f, 1);
         float r = HeadRadius;
         var ear = Matrix4x4.CreateScale(0.05f, 0.085f, 0.075f);
-        var head = MeshGenerator.Combine(look.Name + "Head",
-            new MeshPart(sphere, Matrix4x4.CreateScale(r)),
-            new MeshPart(ball, ear * Matrix4x4.CreateTranslation(-r * 0.95f, 0.02f, 0)),
-            new MeshPart(ball, ear * Matrix4x4.CreateTranslation(r * 0.95f, 0.02f, 0)),
+        MeshPart[] head =
+        [
+            new(sphere, Matrix4x4.CreateScale(r)),
+            new(ball, ear * Matrix4x4.CreateTranslation(-r * 0.95f, 0.02f, 0)),
+            new(ball, ear * Matrix4x4.CreateTranslation(r * 0.95f, 0.02f, 0)),
             // The antenna reads from behind, where the camera mostly sees the figure.
-            new MeshPart(MeshGenerator.Cylinder(0.016f, 0.16f, 6), Matrix4x4.CreateTranslation(0, r + 0.06f, 0)));
+            new(MeshGenerator.Cylinder(0.016f, 0.16f, 6), Matrix4x4.CreateTranslation(0, r + 0.06f, 0)),
+        ];
 
         var face = new List<MeshPart> { new(ball, Matrix4x4.CreateScale(0.055f) * Matrix4x4.CreateTranslation(0, r + 0.15f, 0), look.Cheek) };
         foreach (float side in (ReadOnlySpan<float>)[-1, 1])
@@ -88,7 +93,10 @@ public static class CharacterFigure
             face.Add(new MeshPart(ball, Matrix4x4.CreateScale(r * 0.15f, r * 0.19f, r * 0.12f) * Matrix4x4.CreateTranslation(eye + new Vector3(0, -r * 0.02f, r * 0.14f)), Pupil));
             face.Add(new MeshPart(ball, Matrix4x4.CreateScale(r * 0.17f, r * 0.09f, r * 0.09f) * Matrix4x4.CreateTranslation(side * r * 0.6f, -r * 0.22f, r * 0.77f), look.Cheek));
         }
-        return (head, MeshGenerator.Combine(look.Name + "Face", [.. face]));
+        // The two meshes sit on one bone at one offset, so each hides what the other buries: the
+        // skin under the eyes and cheeks, the backs of the eyes and the ears inside the head.
+        return (MeshGenerator.CombineVisible(look.Name + "Head", head, [.. face]),
+            MeshGenerator.CombineVisible(look.Name + "Face", [.. face], head));
     }
 
     private static Color Glow(Color c) => new(c.R * 0.3f, c.G * 0.3f, c.B * 0.3f);

@@ -96,20 +96,20 @@ public static class PersonFigure
         if (look.LongCoat)
         {
             // A scarf round the collar, its end hanging down the front.
-            torso.Add(new(MeshGenerator.Torus(0.5f * r, 0.09f * r, 12, 6), Matrix4x4.CreateTranslation(0, 0.245f * h, 0), look.Detail));
-            torso.Add(new(MeshGenerator.BevelledBox(new Vector3(0.32f * r, 0.14f * h, 0.1f * r), 0.02f), Matrix4x4.CreateTranslation(0.28f * r, 0.18f * h, r * depth * 0.98f), look.Detail));
+            torso.Add(new(MeshGenerator.Torus(0.5f * r, 0.09f * r, 8, 4), Matrix4x4.CreateTranslation(0, 0.245f * h, 0), look.Detail));
+            torso.Add(new(MeshGenerator.Box(new Vector3(0.32f * r, 0.14f * h, 0.1f * r)), Matrix4x4.CreateTranslation(0.28f * r, 0.18f * h, r * depth * 0.98f), look.Detail));
         }
         if (look.SightSeer)
         {
             // The camera on the belly, lens forwards.
             float front = r * depth * 1.06f;
             torso.Add(new(MeshGenerator.BevelledBox(new Vector3(0.75f * r, 0.42f * r, 0.32f * r), 0.03f), Matrix4x4.CreateTranslation(0, 0.09f * h, front), look.Detail));
-            torso.Add(new(MeshGenerator.Cylinder(0.17f * r, 0.3f * r, 10), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.09f * h, front + 0.28f * r), Eye));
+            torso.Add(new(MeshGenerator.Cylinder(0.17f * r, 0.3f * r, 8), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.09f * h, front + 0.28f * r), Eye));
         }
 
         var skirt = look.LongCoat
-            ? MeshGenerator.Revolve([new(0, -0.24f * h), new(1.12f * r, -0.24f * h), new(1.0f * r, -0.06f * h), new(0.93f * r, 0.02f * h), new(0, 0.02f * h)], 14)
-            : MeshGenerator.Revolve([new(0, -0.1f * h), new(1.08f * r, -0.1f * h), new(1.1f * r, -0.02f * h), new(1.02f * r, 0.03f * h), new(0, 0.03f * h)], 14);
+            ? MeshGenerator.Revolve([new(0, -0.24f * h), new(1.12f * r, -0.24f * h), new(1.0f * r, -0.06f * h), new(0.93f * r, 0.02f * h), new(0, 0.02f * h)], Around)
+            : MeshGenerator.Revolve([new(0, -0.1f * h), new(1.08f * r, -0.1f * h), new(1.1f * r, -0.02f * h), new(1.02f * r, 0.03f * h), new(0, 0.03f * h)], Around);
 
         float limb = 0.028f * h * MathF.Sqrt(b);
         var upperArm = Limb(0.17f * h, limb * 1.1f, look.LongCoat ? 1f : 0.5f, look.Top, look.Skin);
@@ -119,16 +119,17 @@ public static class PersonFigure
 
         // Limbs hang from their joints, so each is moved down its bone to lie between this joint and the next.
         return new Parts(
-            MeshGenerator.Combine(n + "Torso", [.. torso]),
+            MeshGenerator.CombineVisible(n + "Torso", [.. torso], [new(Shoulders(look, r), flat)]),
             MeshGenerator.Combine(n + "Skirt", new MeshPart(skirt, flat, look.LongCoat ? look.Top : look.Bottom)),
-            MeshGenerator.Combine(n + "Neck", new MeshPart(MeshGenerator.Cylinder(0.038f * h * MathF.Sqrt(b), 0.07f * h, 8), Down(-0.025f * h), look.Skin)),
+            MeshGenerator.Combine(n + "Neck", new MeshPart(MeshGenerator.Cylinder(0.038f * h * MathF.Sqrt(b), 0.07f * h, Limbs), Down(-0.025f * h), look.Skin)),
             Head(look),
-            MeshGenerator.Combine(n + "UpperArm", Along(upperArm, 0.085f * h)),
-            MeshGenerator.Combine(n + "LowerArm", Along(lowerArm, 0.075f * h)),
-            MeshGenerator.Combine(n + "Hand", new MeshPart(MeshGenerator.Icosphere(0.03f * h * MathF.Sqrt(b), 1), Matrix4x4.CreateScale(0.8f, 1.1f, 0.7f) * Down(0.03f * h), look.Skin)),
-            MeshGenerator.Combine(n + "UpperLeg", Along(upperLeg, 0.11f * h)),
-            MeshGenerator.Combine(n + "LowerLeg", Along(lowerLeg, 0.1175f * h)),
-            MeshGenerator.Combine(n + "Shoe", new MeshPart(MeshGenerator.BevelledBox(new Vector3(0.065f * h * MathF.Sqrt(b), 0.04f * h, 0.15f * h), 0.012f * h),
+            MeshGenerator.CombineVisible(n + "UpperArm", Along(upperArm, 0.085f * h)),
+            MeshGenerator.CombineVisible(n + "LowerArm", Along(lowerArm, 0.075f * h)),
+            // A hand is two to five pixels across: an octahedron reads as well as a rounder ball.
+            MeshGenerator.Combine(n + "Hand", new MeshPart(Octahedron, Matrix4x4.CreateScale(0.03f * h * MathF.Sqrt(b)) * Matrix4x4.CreateScale(0.8f, 1.1f, 0.7f) * Down(0.03f * h), look.Skin)),
+            MeshGenerator.CombineVisible(n + "UpperLeg", Along(upperLeg, 0.11f * h)),
+            MeshGenerator.CombineVisible(n + "LowerLeg", Along(lowerLeg, 0.1175f * h)),
+            MeshGenerator.Combine(n + "Shoe", new MeshPart(MeshGenerator.Box(new Vector3(0.065f * h * MathF.Sqrt(b), 0.04f * h, 0.15f * h)),
                 Matrix4x4.CreateTranslation(0, -0.022f * h, 0.045f * h), look.Shoes)));
     }
 
@@ -149,14 +150,33 @@ public static class PersonFigure
         ReadOnlySpan<Vector2> profile = look.Build > 1
             ? [new(0, -0.1f * h), new(1.0f * r, -0.09f * h), new(1.13f * r, 0.01f * h), new(1.08f * r, 0.11f * h), new(0.95f * r, 0.2f * h), new(0.68f * r, 0.245f * h), new(0.3f * r, 0.26f * h), new(0, 0.26f * h)]
             : [new(0, -0.1f * h), new(0.92f * r, -0.09f * h), new(0.9f * r, 0.02f * h), new(1.0f * r, 0.13f * h), new(1.02f * r, 0.2f * h), new(0.78f * r, 0.245f * h), new(0.35f * r, 0.26f * h), new(0, 0.26f * h)];
-        return MeshGenerator.Revolve(profile, 14);
+        return MeshGenerator.Revolve(profile, Around);
     }
+
+    /// <summary>The torso from its widest down to the collar: convex, so it can hide what the collar buries.</summary>
+    private static Mesh Shoulders(PersonLook look, float r)
+    {
+        float h = look.Height;
+        ReadOnlySpan<Vector2> profile = look.Build > 1
+            ? [new(0, 0.01f * h), new(1.13f * r, 0.01f * h), new(1.08f * r, 0.11f * h), new(0.95f * r, 0.2f * h), new(0.68f * r, 0.245f * h), new(0.3f * r, 0.26f * h), new(0, 0.26f * h)]
+            : [new(0, 0.13f * h), new(1.0f * r, 0.13f * h), new(1.02f * r, 0.2f * h), new(0.78f * r, 0.245f * h), new(0.35f * r, 0.26f * h), new(0, 0.26f * h)];
+        return MeshGenerator.Revolve(profile, Around);
+    }
+
+    /// <summary>Eight faces round the unit ball, for the parts a pixel or a few across.</summary>
+    private static readonly Mesh Octahedron = MeshGenerator.Revolve([new(0, -1), new(1, 0), new(0, 1)], 4, "Octahedron");
+
+    /// <summary>Sides round the torso and the coat: at a person's size on screen more would not show.</summary>
+    private const int Around = 10;
+
+    /// <summary>Sides round an arm, a leg or the neck, a few pixels wide at most.</summary>
+    private const int Limbs = 6;
 
     /// <summary>A limb along −y from its joint's centre: the top <paramref name="covered"/> share in cloth, the rest in skin.</summary>
     private static MeshPart[] Limb(float length, float radius, float covered, Color cloth, Color skin)
     {
         if (covered >= 1f)
-            return [new(MeshGenerator.Capsule(radius, length + radius, 8, 2), Matrix4x4.Identity, cloth)];
+            return [new(Rod(radius, length + radius), Matrix4x4.Identity, cloth)];
         float top = length * 0.5f;
         float split = top - length * covered;
         var parts = new List<MeshPart>();
@@ -164,11 +184,21 @@ public static class PersonFigure
         {
             // The sleeve or trouser leg is a touch wider than the arm or leg it covers.
             float clothLength = top - split;
-            parts.Add(new(MeshGenerator.Capsule(radius * 1.15f, clothLength + radius, 8, 2), Matrix4x4.CreateTranslation(0, (top + split) * 0.5f, 0), cloth));
+            parts.Add(new(Rod(radius * 1.15f, clothLength + radius), Matrix4x4.CreateTranslation(0, (top + split) * 0.5f, 0), cloth));
         }
         float skinLength = split + top;
-        parts.Add(new(MeshGenerator.Capsule(radius * 0.95f, skinLength + radius, 8, 2), Matrix4x4.CreateTranslation(0, (split - top) * 0.5f, 0), skin));
+        parts.Add(new(Rod(radius * 0.95f, skinLength + radius), Matrix4x4.CreateTranslation(0, (split - top) * 0.5f, 0), skin));
         return [.. parts];
+    }
+
+    /// <summary>
+    /// A capsule's length and width with blunt cones for ends, half the radius long: full width out
+    /// to the joint, so two limbs meet there without a waist, in half the faces of rounded ends.
+    /// </summary>
+    private static Mesh Rod(float radius, float length)
+    {
+        float half = length * 0.5f, end = half - radius * 0.5f;
+        return MeshGenerator.Revolve([new(0, -half), new(radius, -end), new(radius, end), new(0, half)], Limbs);
     }
 
     /// <summary>A head in the head bone's space: skin, a cap of hair, a nose and two eyes; a sun hat for a sightseer.</summary>
@@ -177,8 +207,10 @@ public static class PersonFigure
         float h = look.Height;
         float r = 0.068f * h * MathF.Pow(look.Build, 0.25f);
         var centre = new Vector3(0, 0.045f * h, 0.005f * h);
-        var ball = MeshGenerator.Icosphere(1f, 1);
-        var round = MeshGenerator.Icosphere(1f, 2);
+        // A head is 6 to 25 pixels across in play, its nose and eyes a pixel or two: an octahedron
+        // for those, and 80 faces for the skin and the hair keep the outline round to a pixel.
+        var ball = Octahedron;
+        var round = MeshGenerator.Icosphere(1f, 1);
         var parts = new List<MeshPart>
         {
             new(round, Matrix4x4.CreateScale(r * 0.92f, r, r * 0.96f) * Matrix4x4.CreateTranslation(centre), look.Skin),
@@ -190,10 +222,11 @@ public static class PersonFigure
         if (look.SightSeer)
         {
             var hat = centre + new Vector3(0, r * 0.55f, -r * 0.05f);
-            parts.Add(new(MeshGenerator.Cylinder(r * 1.75f, r * 0.08f, 14), Matrix4x4.CreateTranslation(hat), Straw));
-            parts.Add(new(MeshGenerator.Cylinder(r * 0.96f, r * 0.55f, 12), Matrix4x4.CreateTranslation(hat + new Vector3(0, r * 0.3f, 0)), Straw));
-            parts.Add(new(MeshGenerator.Cylinder(r * 0.98f, r * 0.16f, 12), Matrix4x4.CreateTranslation(hat + new Vector3(0, r * 0.12f, 0)), look.Detail));
+            parts.Add(new(MeshGenerator.Cylinder(r * 1.75f, r * 0.08f, 12), Matrix4x4.CreateTranslation(hat), Straw));
+            parts.Add(new(MeshGenerator.Cylinder(r * 0.96f, r * 0.55f, 10), Matrix4x4.CreateTranslation(hat + new Vector3(0, r * 0.3f, 0)), Straw));
+            parts.Add(new(MeshGenerator.Cylinder(r * 0.98f, r * 0.16f, 10), Matrix4x4.CreateTranslation(hat + new Vector3(0, r * 0.12f, 0)), look.Detail));
         }
-        return MeshGenerator.Combine(look.Name + "Head", [.. parts]);
+        // The hair's inner half and the skin under the hair and the hat are never seen.
+        return MeshGenerator.CombineVisible(look.Name + "Head", [.. parts]);
     }
 }

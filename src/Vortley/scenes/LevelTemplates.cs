@@ -33,9 +33,9 @@ public static class LevelTemplates
     private const int RingSides = 12;
     private const float RingOuter = 7f;
     private const float FloorDepth = 1f;
-    private const float RailHeight = 0.4f;
-    private const float RailWidth = 0.24f;
-    private const float RailEnd = -1.7f;
+    internal const float RailHeight = 0.4f;
+    internal const float RailWidth = 0.24f;
+    internal const float RailEnd = -1.7f;
 
     public static void Register(EngineRuntime runtime)
     {
@@ -154,14 +154,11 @@ public static class LevelTemplates
         });
     }
 
-    /// <summary>The length along the belt of one piece of the merged rails and scenery.</summary>
-    public const float StaticCellLength = 20f;
-
     /// <summary>The rails' colliders; the rails are drawn with the scenery.</summary>
     private static void BuildRails(GameObject root)
     {
         var rails = root.CreateChild("Rails");
-        float length = BeltLength - 2f + RailEnd;
+        float length = RailLength;
         foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var rail = rails.CreateChild(sign < 0 ? "RailRight" : "RailLeft");
@@ -172,18 +169,21 @@ public static class LevelTemplates
         }
     }
 
-    private static float RailX => BeltWidth * 0.5f + 0.1f + RailWidth * 0.5f;
+    internal static float RailX => BeltWidth * 0.5f + 0.1f + RailWidth * 0.5f;
+
+    internal static float RailLength => BeltLength - 2f + RailEnd;
 
     /// <summary>
     /// The rails, and the low blocks and posts beside the belt that give the eye something to
     /// measure speed and depth by: none of it moves, so it is merged into one material, cut along
-    /// the belt so the pieces past the fade are left out.
+    /// the belt so the pieces past the fade are left out (see <see cref="SceneryMeshes"/>).
     /// </summary>
     private static void BuildStaticLook(GameObject root, LevelTheme theme)
     {
         var scenery = root.CreateChild("Scenery");
         var look = new Material(Color.White) { Name = "Scenery", CastsShadow = false };
-        foreach (var mesh in StaticMeshes(theme))
+        var set = SceneryMeshes.For(theme);
+        foreach (var mesh in set.Cells.Concat(set.Near))
         {
             scenery.CreateChild(mesh.Name).AddComponent<MeshRenderer>(r =>
             {
@@ -194,19 +194,12 @@ public static class LevelTemplates
         }
     }
 
-    private static readonly Dictionary<int, List<Mesh>> Merged = [];
-
-    private static List<Mesh> StaticMeshes(LevelTheme theme)
+    // The belt's end lies under the rim, so a coarse polygon round the hole will do there.
+    private static readonly Lazy<Mesh> BeltMesh = new(() =>
     {
-        lock (Merged)
-        {
-            if (!Merged.TryGetValue(theme.Index, out var meshes))
-                Merged[theme.Index] = meshes = StaticBatch.Merge("Scenery", [new MeshPart(RailMesh(theme), Matrix4x4.Identity), new MeshPart(SceneryMesh(theme), Matrix4x4.Identity)], StaticCellLength);
-            return meshes;
-        }
-    }
-
-    private static readonly Lazy<Mesh> BeltMesh = new(() => HoleMeshes.BeltStrip(BeltWidth, BeltLength, HoleRadius, 64, "Belt"));
+        var (edge, sides) = HoleMeshes.UnderRim(HoleRadius, RimWidth);
+        return HoleMeshes.BeltStrip(BeltWidth, BeltLength, edge, sides, "Belt");
+    });
 
     private static readonly Dictionary<(string, int), Mesh> Meshes = [];
 
@@ -221,65 +214,13 @@ public static class LevelTemplates
     }
 
     private static Mesh FloorMesh(LevelTheme theme) => Cached("floor", theme, t =>
-        HoleMeshes.FloorWithHole(-GroundReach, GroundReach, -GroundReach, GroundReach, HoleRadius, t.Rim, rimWidth: 0.35f, rimHeight: 0.12f, holeDepth: 9f, segments: 64, name: "Floor"));
+        HoleMeshes.FloorWithHole(-GroundReach, GroundReach, -GroundReach, GroundReach, HoleRadius, t.Rim, rimWidth: RimWidth, rimHeight: 0.12f, holeDepth: 9f, segments: RimSides, name: "Floor"));
+
+    private const float RimWidth = 0.35f;
+
+    /// <summary>Sides of the rim round the hole: its outline is the largest curve on the screen.</summary>
+    private const int RimSides = 48;
 
     /// <summary>The ground runs this far every way from the hole: well past the fade, so every camera meets the horizon.</summary>
     public const float GroundReach = 320f;
-
-    private static Mesh RailMesh(LevelTheme theme) => Cached("rails", theme, t =>
-    {
-        float length = BeltLength - 2f + RailEnd;
-        var bar = MeshGenerator.BevelledBox(new Vector3(RailWidth, RailHeight, length), 0.05f);
-        var edge = MeshGenerator.Box(new Vector3(0.14f, 0.03f, length));
-        var post = MeshGenerator.Cylinder(0.2f, 0.62f, 10);
-        var cap = MeshGenerator.Icosphere(0.21f, 1);
-        var postColor = t.Accents[0];
-        var parts = new List<MeshPart>();
-        foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            float x = sign * RailX;
-            float z = RailEnd - length * 0.5f;
-            parts.Add(new MeshPart(bar, Matrix4x4.CreateTranslation(x, RailHeight * 0.5f, z), t.Rail));
-            // A dark seam where the belt meets the floor.
-            parts.Add(new MeshPart(edge, Matrix4x4.CreateTranslation(sign * (BeltWidth * 0.5f + 0.03f), 0.015f, z), PropMeshes.Shade(t.Belt, 0.5f)));
-            parts.Add(new MeshPart(post, Matrix4x4.CreateTranslation(x, 0.31f, RailEnd), postColor));
-            parts.Add(new MeshPart(cap, Matrix4x4.CreateTranslation(x, 0.64f, RailEnd), t.Rail));
-        }
-        return MeshGenerator.Combine("Rails", [.. parts]);
-    });
-
-    private static Mesh SceneryMesh(LevelTheme theme) => Cached("scenery", theme, t =>
-    {
-        var random = new Random(7 + t.Index);
-        var block = MeshGenerator.BevelledBox(Vector3.One, 0.06f);
-        var bollard = MeshGenerator.Cylinder(0.18f, 0.7f, 8);
-        var top = MeshGenerator.Icosphere(0.2f, 1);
-        var parts = new List<MeshPart>();
-        foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            // Posts in a row beside each rail.
-            for (float z = -6f; z > -BeltLength + 4f; z -= 5f)
-            {
-                var c = t.Accents[(int)(-z / 5f) % t.Accents.Length];
-                parts.Add(new MeshPart(bollard, Matrix4x4.CreateTranslation(sign * 6.2f, 0.35f, z), t.Rail));
-                parts.Add(new MeshPart(top, Matrix4x4.CreateTranslation(sign * 6.2f, 0.75f, z), c));
-            }
-            // Stacks of blocks further out, clear of the floating decorations.
-            for (float z = -8f; z > -BeltLength + 8f; z -= 7f + random.NextSingle() * 5f)
-            {
-                float x = sign * (9.5f + random.NextSingle() * 5.5f);
-                int levels = 1 + random.Next(3);
-                float y = 0;
-                for (int k = 0; k < levels; k++)
-                {
-                    float s = 1.6f + random.NextSingle() * 1.4f - k * 0.4f;
-                    var c = Color.Lerp(t.Accents[random.Next(t.Accents.Length)], t.Floor, 0.35f);
-                    var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(random.NextSingle() * MathF.PI) * Matrix4x4.CreateTranslation(x, y + s * 0.5f, z);
-                    parts.Add(new MeshPart(block, m, c));
-                    y += s;
-                }
-            }
-        }
-        return MeshGenerator.Combine("Scenery", [.. parts]);
-    });
 }

@@ -82,8 +82,10 @@ public static class PropMeshes
     {
         var staves = MeshGenerator.Revolve(
             [new(0, -0.45f), new(0.3f, -0.45f), new(0.35f, -0.22f), new(0.37f, 0), new(0.35f, 0.22f), new(0.3f, 0.45f), new(0, 0.45f)], 12);
-        var hoop = MeshGenerator.Revolve([new(0.345f, -0.04f), new(0.375f, -0.04f), new(0.375f, 0.04f), new(0.345f, 0.04f)], 12);
-        var low = MeshGenerator.Revolve([new(0.3f, -0.035f), new(0.33f, -0.035f), new(0.33f, 0.035f), new(0.3f, 0.035f)], 12);
+        // Hoops as ridges: two faces each instead of three, the lit upper half and the shaded lower
+        // one read as a rounded band.
+        var hoop = MeshGenerator.Revolve([new(0.345f, -0.04f), new(0.375f, 0), new(0.345f, 0.04f)], 12);
+        var low = MeshGenerator.Revolve([new(0.3f, -0.035f), new(0.33f, 0), new(0.3f, 0.035f)], 12);
         var hoops = Shade(a[0], 0.55f);
         return Combine("Barrel",
             Part(staves, Vector3.Zero, Color.Lerp(Wood, a[0], 0.45f)),
@@ -98,7 +100,7 @@ public static class PropMeshes
         var hub = MeshGenerator.Revolve([new(0, -0.1f), new(0.24f, -0.1f), new(0.24f, 0.1f), new(0, 0.1f)], 10);
         var cap = MeshGenerator.Revolve([new(0, -0.13f), new(0.09f, -0.13f), new(0.09f, 0.13f), new(0, 0.13f)], 6);
         return Combine("Tire",
-            Part(MeshGenerator.Torus(0.36f, 0.15f, 14, 6), Vector3.Zero, Rubber),
+            Part(MeshGenerator.Torus(0.36f, 0.15f, 12, 6), Vector3.Zero, Rubber),
             Part(hub, Vector3.Zero, a[1]),
             Part(cap, Vector3.Zero, Steel));
     }
@@ -118,7 +120,8 @@ public static class PropMeshes
     public static Mesh OilDrum(Color[] a)
     {
         var drum = MeshGenerator.Revolve([new(0, -0.44f), new(0.3f, -0.44f), new(0.3f, 0.44f), new(0, 0.44f)], 14);
-        var ring = MeshGenerator.Revolve([new(0.3f, -0.025f), new(0.318f, -0.025f), new(0.318f, 0.025f), new(0.3f, 0.025f)], 14);
+        // A ridge rather than a square rib: two faces instead of three, as thin on screen.
+        var ring = MeshGenerator.Revolve([new(0.3f, -0.025f), new(0.318f, 0), new(0.3f, 0.025f)], 14);
         var lid = MeshGenerator.Revolve([new(0, 0), new(0.06f, 0), new(0.06f, 0.03f), new(0, 0.03f)], 6);
         var band = Shade(a[0], 0.4f);
         return Combine("OilDrum",
@@ -149,7 +152,8 @@ public static class PropMeshes
         return b.Build(name);
     }
 
-    private static Mesh Combine(string name, params ReadOnlySpan<MeshPart> parts) => MeshGenerator.Combine(name, parts);
+    // Faces buried in another part of the prop (the crate's box under its beams, a hoop's inner edge) are left out.
+    private static Mesh Combine(string name, params ReadOnlySpan<MeshPart> parts) => MeshGenerator.CombineVisible(name, parts);
 
     private static MeshPart Part(Mesh mesh, Vector3 position, Color tint) => new(mesh, Matrix4x4.CreateTranslation(position), tint);
 

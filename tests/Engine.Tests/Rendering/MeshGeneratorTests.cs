@@ -17,6 +17,7 @@ public sealed class MeshGeneratorTests
         { "torus", 2f * MathF.PI * MathF.PI * 1f * 0.09f, 0.06f },
         { "star", 0f, 0f },
         { "merged mirror", 2f * 3f * 4f * 2f, 1e-4f },
+        { "pressed pair", 2f * 3f * 4f * 2f, 1e-4f },
     };
 
     private static Mesh Solid(string name) => name switch
@@ -33,6 +34,10 @@ public sealed class MeshGeneratorTests
         "merged mirror" => MeshGenerator.Combine("pair",
             new MeshPart(MeshGenerator.Box(new Vector3(2, 3, 4)), Matrix4x4.CreateTranslation(-3, 0, 0)),
             new MeshPart(MeshGenerator.Box(new Vector3(2, 3, 4)), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(3, 0, 0))),
+        // Two boxes face to face without the faces between them: still one closed solid.
+        "pressed pair" => MeshGenerator.CombineVisible("pair",
+            new MeshPart(MeshGenerator.Box(new Vector3(2, 3, 4)), Matrix4x4.CreateTranslation(-1, 0, 0)),
+            new MeshPart(MeshGenerator.Box(new Vector3(2, 3, 4)), Matrix4x4.CreateTranslation(1, 0, 0))),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -161,6 +166,72 @@ public sealed class MeshGeneratorTests
         }
         Assert.True(Vector3.Distance(new Vector3(copies - 1 + 0.5f, 0.5f, 0.5f), merged.Bounds.Max) < 1e-3f, $"{merged.Bounds.Max}");
         GC.KeepAlive(merged);
+    }
+
+    public static TheoryData<string, int> Buried => new()
+    {
+        // name, triangles left
+        { "box inside a box", 12 },
+        { "two boxes in one place", 24 },
+        { "box under an open plane", 14 },
+        { "box in an open tube", 12 * 2 + 12 },
+        { "ball in a ring's tube", 12 * 6 * 2 + 80 },
+        { "box inside a cover", 0 },
+        { "pressed pair", 20 },
+    };
+
+    private static (MeshPart[] Parts, MeshPart[] Covers) BuriedCase(string name)
+    {
+        var box = MeshGenerator.Box(Vector3.One);
+        static Matrix4x4 at(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
+        return name switch
+        {
+            "box inside a box" => ([new(box, Matrix4x4.CreateScale(3)), new(box, at(0.4f, 0.2f, 0))], []),
+            "two boxes in one place" => ([new(box, Matrix4x4.Identity), new(box, Matrix4x4.Identity)], []),
+            // A plane is no solid: it hides nothing below it.
+            "box under an open plane" => ([new(MeshGenerator.Plane(5, 5), at(0, 1, 0)), new(box, Matrix4x4.Identity)], []),
+            // A tube without ends is no solid either, for all it is convex.
+            "box in an open tube" => ([new(MeshGenerator.Revolve([new(2, -2), new(2, 2)], 12), Matrix4x4.Identity), new(box, Matrix4x4.Identity)], []),
+            // Nor is a ring convex, whatever its tube holds.
+            "ball in a ring's tube" => ([new(MeshGenerator.Torus(2f, 0.5f, 12, 6), Matrix4x4.Identity), new(MeshGenerator.Icosphere(0.2f), at(2, 0, 0))], []),
+            "box inside a cover" => ([new(box, Matrix4x4.CreateScale(0.5f))], [new(MeshGenerator.Icosphere(1f, 2), Matrix4x4.Identity)]),
+            "pressed pair" => ([new(box, at(-0.5f, 0, 0)), new(box, at(0.5f, 0, 0))], []),
+            _ => throw new ArgumentOutOfRangeException(nameof(name)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Buried))]
+    public void Only_triangles_inside_a_closed_convex_part_or_cover_are_left_out(string name, int left)
+    {
+        var (parts, covers) = BuriedCase(name);
+        Assert.Equal(left, MeshGenerator.CombineVisible(name, parts, covers).TriangleCount);
+    }
+
+    [Fact]
+    public void A_part_half_buried_keeps_every_face_that_reaches_out()
+    {
+        // A ball centred on the top face of a box: its lower half goes, the faces across the top stay.
+        var ball = new MeshPart(MeshGenerator.Icosphere(0.5f, 2), Matrix4x4.CreateTranslation(0, 1, 0), new Color(1, 0, 0));
+        var box = new MeshPart(MeshGenerator.Box(new Vector3(2, 2, 2)), Matrix4x4.Identity);
+        var mesh = MeshGenerator.CombineVisible("ball on a box", box, ball);
+
+        int balls = 0;
+        var p = mesh.Positions;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            if (mesh.Colors[idx[t]] != new Color(1, 0, 0))
+                continue;
+            balls++;
+            Assert.True(p[idx[t]].Y > 1 - 1e-4f || p[idx[t + 1]].Y > 1 - 1e-4f || p[idx[t + 2]].Y > 1 - 1e-4f, $"a face of the ball inside the box is left at {p[idx[t]]}");
+        }
+        Assert.InRange(balls, 160, 200);
+        Assert.Equal(12 + balls, mesh.TriangleCount);
+        AssertFlatNormals(mesh);
+        // A cover must be a solid: an open tube cannot hide anything.
+        var tube = new MeshPart(MeshGenerator.Revolve([new(2, -2), new(2, 2)], 12), Matrix4x4.Identity);
+        Assert.Throws<ArgumentException>(() => MeshGenerator.CombineVisible("no cover", [box], [tube]));
     }
 
     [Fact]

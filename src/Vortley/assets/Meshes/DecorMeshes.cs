@@ -18,7 +18,7 @@ public static class DecorMeshes
     public static Mesh Lollipop(Color swirl, Color between)
     {
         const float radius = 0.5f, half = 0.08f;
-        const int rings = 6;
+        const int rings = 5, sides = 20;
         // Both faces in rings, so the swirl has faces fine enough to follow it.
         var profile = new List<Vector2> { new(0, -half) };
         for (int k = 1; k <= rings; k++)
@@ -26,7 +26,7 @@ public static class DecorMeshes
         for (int k = rings; k >= 1; k--)
             profile.Add(new Vector2(radius * k / rings, half));
         profile.Add(new Vector2(0, half));
-        var disc = Recolor(MeshGenerator.Revolve(profile.ToArray(), 28), "LollipopDisc", p =>
+        var disc = Recolor(MeshGenerator.Revolve(profile.ToArray(), sides), "LollipopDisc", p =>
         {
             float r = new Vector2(p.X, p.Z).Length();
             if (r > radius - 0.02f && MathF.Abs(p.Y) < half * 0.99f)
@@ -35,7 +35,7 @@ public static class DecorMeshes
             float turn = MathF.Atan2(p.Z, p.X) / MathF.Tau + r * 2.2f;
             return (int)MathF.Floor(turn * 2f + 4f) % 2 == 0 ? swirl : between;
         });
-        return MeshGenerator.Combine("Lollipop",
+        return MeshGenerator.CombineVisible("Lollipop",
             new MeshPart(disc, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0.3f, 0)),
             new MeshPart(MeshGenerator.Cylinder(0.045f, 1.05f, 6), Matrix4x4.CreateTranslation(0, -0.45f, 0), Stick));
     }
@@ -46,7 +46,7 @@ public static class DecorMeshes
         var ball = Recolor(MeshGenerator.Icosphere(0.3f, 1), "SweetBody", p =>
             (int)MathF.Floor((p.X * 0.8f + p.Y) * 6f + 10f) % 2 == 0 ? body : stripe);
         var fan = MeshGenerator.Cone(0.24f, 0.3f, 7);
-        return MeshGenerator.Combine("WrappedSweet",
+        return MeshGenerator.CombineVisible("WrappedSweet",
             new MeshPart(ball, Matrix4x4.CreateScale(1.35f, 1f, 1f)),
             // Tip inwards against the body, the open end outwards.
             new MeshPart(fan, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0, 0), wrapper),
@@ -57,7 +57,7 @@ public static class DecorMeshes
     public static Mesh Doughnut(Color dough, Color icing, Color[] sprinkles)
     {
         int face = 0;
-        return Recolor(MeshGenerator.Torus(0.36f, 0.17f, 16, 8), "Doughnut", p =>
+        return Recolor(MeshGenerator.Torus(0.36f, 0.17f, 14, 8), "Doughnut", p =>
         {
             face++;
             if (p.Y < 0.02f)

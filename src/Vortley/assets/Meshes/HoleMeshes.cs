@@ -77,19 +77,42 @@ public static class HoleMeshes
     /// <summary>
     /// A floor over [xMin, xMax] × [zMin, zMax] at y = 0 with the round hole at the origin: the flat part
     /// (UV in metres), a raised rim of <paramref name="rimColor"/> and the dark inside of the hole, in
-    /// vertex colours so one material (its colour multiplies them) draws the lot.
+    /// vertex colours so one material (its colour multiplies them) draws the lot. Only the rim follows
+    /// the circle with all <paramref name="segments"/>: the flat part's edge and the top of the pit lie
+    /// under it, so they are coarse polygons whose sides touch the circle and whose corners stay covered.
     /// </summary>
     public static Mesh FloorWithHole(
         float xMin, float xMax, float zMin, float zMax, float holeRadius,
         Color rimColor, float rimWidth = 0.3f, float rimHeight = 0.1f, float holeDepth = 4f, int segments = 64, string name = "FloorWithHole")
     {
         RequirePositive(holeRadius, nameof(holeRadius));
+        RequirePositive(rimWidth, nameof(rimWidth));
         var b = new MeshBuilder();
-        OutsideCircle.Add(b, xMin, xMax, zMin, zMax, holeRadius, segments, static p => new Vector2(p.X, p.Z));
+        var (edge, edgeSides) = UnderRim(holeRadius, rimWidth);
+        OutsideCircle.Add(b, xMin, xMax, zMin, zMax, edge, edgeSides, static p => new Vector2(p.X, p.Z));
         b.Append(HoleRim(holeRadius, rimWidth, rimHeight, segments), Matrix4x4.Identity, rimColor);
-        b.Append(Shaft(holeRadius, holeDepth, rimColor, segments), Matrix4x4.Identity);
+        // The pit is dark, its facets hardly show: half the rim's sides, pushed out to stay outside the rim's inner wall.
+        int pitSides = Math.Max(segments / 2, 3);
+        b.Append(Shaft(Outside(holeRadius, pitSides), holeDepth, rimColor, pitSides), Matrix4x4.Identity);
         return b.Build(name);
     }
+
+    /// <summary>
+    /// The fewest sides (a multiple of four) of a polygon round the hole whose sides touch its circle
+    /// and whose corners stay within half the rim's width: what lies under the rim needs no more.
+    /// Returns the corners' distance from the centre and the number of sides.
+    /// </summary>
+    public static (float Radius, int Sides) UnderRim(float holeRadius, float rimWidth)
+    {
+        RequirePositive(holeRadius, nameof(holeRadius));
+        RequirePositive(rimWidth, nameof(rimWidth));
+        float half = MathF.Acos(holeRadius / (holeRadius + rimWidth * 0.5f));
+        int sides = Math.Max(4, (int)MathF.Ceiling(MathF.PI / half / 4f) * 4);
+        return (Outside(holeRadius, sides), sides);
+    }
+
+    /// <summary>The corners' distance of a polygon of <paramref name="sides"/> whose sides touch the circle of <paramref name="radius"/>.</summary>
+    private static float Outside(float radius, int sides) => radius / MathF.Cos(MathF.PI / sides);
 
     private static void RequirePositive(float value, string name)
     {
