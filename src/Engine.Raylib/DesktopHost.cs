@@ -36,14 +36,16 @@ public sealed class DesktopHost
     public void Run()
     {
         // The display stays connected from the checks until the window library holds its own connection.
-        using (DisplayCheck.HoldDisplay())
+        using (var display = options.Display ?? DisplayAnswer.Ask())
         {
             // Raylib would take the whole process down here rather than fail politely.
-            var reason = DisplayCheck.WhyNoWindow(null, out var glRenderer);
-            if (reason != null)
+            if (display.WhyNoWindow is { } reason)
                 throw new InvalidOperationException(reason);
+            var glRenderer = display.GlRenderer;
 
             SetTraceLogLevel(TraceLogLevel.Warning);
+            // The fonts' glyphs are made on worker threads while the window opens.
+            FontCache.StartEarly();
             // Opened hidden: where it goes and how large it is depend on the monitors, known only once it exists.
             // Vertical sync is always asked for; the host's own wait backs it up (see FramePace).
             SetConfigFlags(ConfigFlags.ResizableWindow | Multisampling.WindowFlag(options.Multisampling, glRenderer, runtime.Log) | ConfigFlags.VSyncHint |
@@ -100,6 +102,8 @@ public sealed class DesktopHost
     {
         // Only a change is news.
         foreground = !IsWindowMinimized() && !IsWindowHidden();
+        // The window was just placed; a first start's save of it (a disk flush) waits until the loading screen shows.
+        nextWindowCheckAt = GetTime() + WindowCheckInterval;
         bool firstFrame = true;
         while (true)
         {
