@@ -41,8 +41,25 @@ public class Controller : Component, IUpdate
 
     public void Update()
     {
+        if (nextFrame != null && Time.FrameCount > nextFrameAfter)
+        {
+            var due = nextFrame;
+            nextFrame = null;
+            due.SetResult();
+        }
         if (Runtime.Input.BackPressed)
             OnBackPress.Invoke();
+    }
+
+    private TaskCompletionSource? nextFrame;
+    private long nextFrameAfter;
+
+    /// <summary>Completes in the next frame's update; its continuation runs on the main thread then.</summary>
+    private Task NextFrame()
+    {
+        nextFrameAfter = Time.FrameCount;
+        nextFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return nextFrame.Task;
     }
 
     protected override void OnDestroy()
@@ -97,6 +114,8 @@ public class Controller : Component, IUpdate
         Runtime.Scenes.DontDestroyOnLoad(GameObject);
 
         Runtime.FindFirstObjectByType<ControllerLocal>()?.Init();
+        // The loading screen needs none of the content: its first frame goes out before the sheets are read.
+        await NextFrame();
 
         string testGroup = TEST_GROUP;
         string settingsTSV = string.Empty;
