@@ -55,6 +55,10 @@ public sealed class DesktopHost
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
         var captureFolder = RaylibCaptureFolder.Redirect(runtime.Log);
+        // The sound device has nothing to do with the window: it opens on a worker while the window is placed
+        // and the renderer made. Without a device raylib's own failure line would be a second warning; ours says it once.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        var audioStarting = Task.Run(() => RaylibAudioBackend.TryStart(runtime.Log));
 
         var opened = OpenWindowWhereItBelongs();
         // Escape is the game's back key, not a way out.
@@ -66,9 +70,8 @@ public sealed class DesktopHost
         var pointerWatcher = X11PointerWatcher.TryStart(runtime.Log);
         input = new RaylibInput(pointerWatcher);
         runtime.Input.Source = options.InputOverride?.Invoke(input) ?? input;
-        // Without a device raylib's own failure line would be a second warning; ours says it once.
-        SetTraceLogLevel(TraceLogLevel.Error);
-        var audio = RaylibAudioBackend.TryStart(runtime.Log);
+        // In place before the first frame, so nothing the game plays is lost.
+        var audio = audioStarting.GetAwaiter().GetResult();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var silentAudio = runtime.Audio;
         if (audio != null)
