@@ -134,6 +134,11 @@ public class Controller : Component, IUpdate
         if (stayInScene)
             return;
 
+        // In the frame that reads the content, while the loading indicator is still fading in: the game scene
+        // then comes up sooner after the splash.
+        GameScenePreparation.Build(Runtime, GameScenePreparation.TemplatesFor(model.Levels.GetLevel(model.ResLevel.AmountInt),
+                                                                             model.Characters, name => Runtime.Templates.Find(name) != null));
+
         double elapsed = Time.TimeAsDouble - t0;
         if (elapsed < MIN_SPLASH_SECONDS)
             await Runtime.Routines.Delay((float)(MIN_SPLASH_SECONDS - elapsed));
