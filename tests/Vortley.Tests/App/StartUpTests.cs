@@ -83,6 +83,39 @@ public class StartUpTests
     }
 
     [Fact]
+    public void The_loading_screen_draws_its_first_frame_before_the_sheets_are_read_and_the_second_reads_them()
+    {
+        using var game = new GameHarness();
+        bool inited = false;
+        game.LoadStartScene();
+        var model = game.Runtime.FindFirstObjectByType<ControllerModel>()!;
+        model.OnInited.AddListener(() => inited = true);
+
+        game.Step();
+        Assert.False(inited);
+        Assert.Empty(model.Levels.Defs);
+
+        game.Step();
+        Assert.True(inited);
+        Assert.Equal(32, model.Levels.Defs.Count);
+    }
+
+    [Fact]
+    public void The_templates_built_during_the_splash_leave_nothing_behind_and_draw_nothing_from_the_game_s_random_source()
+    {
+        using var game = new GameHarness(seed: 5);
+        game.LoadStartScene();
+        game.Step(2);
+        var roots = new List<GameObject>();
+        game.Runtime.Scenes.ActiveScene.GetRootObjects(roots);
+        Assert.DoesNotContain(roots, r => r.Name == "Prepared templates");
+        // Built asleep: not one of the level's or the character's components woke.
+        Assert.Null(game.Runtime.FindFirstObjectByType<Game>());
+        Assert.Null(game.Runtime.FindFirstObjectByType<Velmora.Vortley.Character>());
+        Assert.Equal(new Random(5).Next(), game.Runtime.Random.Next());
+    }
+
+    [Fact]
     public void Start_up_applies_the_frame_settings_and_keeps_the_controller_across_the_scene_change()
     {
         using var game = new GameHarness();
