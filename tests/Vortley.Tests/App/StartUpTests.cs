@@ -1,7 +1,9 @@
 using Engine;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Resources;
+using Engine.UI;
 using Velmora.GameCore;
 using Velmora.Vortley;
 
@@ -98,6 +100,25 @@ public class StartUpTests
         game.Step();
         Assert.True(inited);
         Assert.Equal(32, model.Levels.Defs.Count);
+    }
+
+    [Fact]
+    public void The_loading_screen_starts_without_a_world_camera_and_switches_it_on_during_the_splash()
+    {
+        using var game = new GameHarness();
+        game.LoadStartScene();
+
+        // The first frame draws only the loading screen, over its own backdrop in the camera's colour.
+        game.Step();
+        Assert.Null(game.Runtime.FindFirstObjectByType<Camera>());
+        var backdrop = game.Runtime.FindFirstObjectByType<ControllerInit>()!.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        Assert.Equal(Palette.LoadingBackground, backdrop.Color);
+        Assert.False(backdrop.RaycastTarget);
+
+        game.Step(2);
+        var camera = game.Runtime.FindFirstObjectByType<Camera>();
+        Assert.NotNull(camera);
+        Assert.Equal(Palette.LoadingBackground, camera.BackgroundColor);
     }
 
     [Fact]
