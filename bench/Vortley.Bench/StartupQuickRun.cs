@@ -1,15 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Vortley.Bench;
 
 /// <summary>
-/// Launches the built Release executable in a window several times (under a virtual display when
-/// there is none) and reads its development timing lines: launch to the loading screen's first
-/// frame, the end of the splash to the game scene's first frame, and the full collections of the run.
-/// Arguments: runs (5), seconds of game time per run (4), the executable (this tree's Release
-/// build: <c>dotnet build -c Release src/Vortley.Desktop</c> first).
+/// Launches the game in a window several times (under a virtual display when there is none) and
+/// reads its development timing lines: launch to the loading screen's first frame, the end of the
+/// splash to the game scene's first frame, and the full collections of the run. Arguments: runs (5),
+/// seconds of game time per run (4), the executable. Without one it measures the build players get:
+/// this tree published as the README publishes it, into a scratch folder removed afterwards.
 /// </summary>
 public static partial class StartupQuickRun
 {
@@ -24,14 +25,52 @@ public static partial class StartupQuickRun
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
-        var exe = args.Length > 2 ? Path.GetFullPath(args[2]) : FindExecutable();
-        if (exe == null)
+        if (args.Length > 2)
         {
-            output.WriteLine("No Release build of Vortley.Desktop: run 'dotnet build -c Release src/Vortley.Desktop' first.");
+            Measure(output, runs, seconds, Path.GetFullPath(args[2]), "the executable given");
             return;
         }
+        var root = RepositoryRoot();
+        if (root == null)
+        {
+            output.WriteLine("No repository above the bench to publish the game from: give the executable to launch.");
+            return;
+        }
+        var scratch = Path.Combine(Path.GetTempPath(), "vortley-startup-build-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (Publish(output, root, scratch) is { } exe)
+                Measure(output, runs, seconds, exe, "the published build");
+        }
+        finally
+        {
+            if (Directory.Exists(scratch))
+                Directory.Delete(scratch, recursive: true);
+        }
+    }
 
-        output.WriteLine($"startup: {runs} launches of {exe}");
+    /// <summary>The README's publish command: one framework-dependent file, precompiled for this platform.</summary>
+    public static string[] PublishArguments(string root, string folder) =>
+    [
+        "publish", Path.Combine(root, "src", "Vortley.Desktop"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
+        "-p:PublishSingleFile=true", "--self-contained", "false", "-o", folder, "--nologo", "--verbosity", "quiet",
+    ];
+
+    private static string? Publish(TextWriter output, string root, string folder)
+    {
+        var (ok, lines) = Report.ChildProcess.Run("dotnet", PublishArguments(root, folder), root);
+        var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Vortley.Desktop.exe" : "Vortley.Desktop");
+        if (ok && File.Exists(exe))
+            return exe;
+        output.WriteLine("Publishing the game failed:");
+        foreach (var line in lines)
+            output.WriteLine("    " + line);
+        return null;
+    }
+
+    private static void Measure(TextWriter output, int runs, int seconds, string exe, string which)
+    {
+        output.WriteLine($"startup: {runs} launches of {which}, {exe}");
         output.WriteLine("run  first frame ms  splash->playable ms  gen2");
         var launches = new List<Launch>();
         for (int i = 0; i < runs; i++)
@@ -130,14 +169,12 @@ public static partial class StartupQuickRun
         return lines;
     }
 
-    private static string? FindExecutable()
+    private static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Vortley.slnx")))
-                continue;
-            var exe = Path.Combine(dir.FullName, "src", "Vortley.Desktop", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Vortley.Desktop.exe" : "Vortley.Desktop");
-            return File.Exists(exe) ? exe : null;
+            if (File.Exists(Path.Combine(dir.FullName, "Vortley.slnx")))
+                return dir.FullName;
         }
         return null;
     }

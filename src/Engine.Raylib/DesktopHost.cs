@@ -37,14 +37,16 @@ public sealed class DesktopHost
     {
         MesaGlThread.Request(runtime.Log);
         // The display stays connected from the checks until the window library holds its own connection.
-        using (DisplayCheck.HoldDisplay())
+        using (var display = options.Display ?? DisplayAnswer.Ask())
         {
             // Raylib would take the whole process down here rather than fail politely.
-            var reason = DisplayCheck.WhyNoWindow(null, out var glRenderer);
-            if (reason != null)
+            if (display.WhyNoWindow is { } reason)
                 throw new InvalidOperationException(reason);
+            var glRenderer = display.GlRenderer;
 
             SetTraceLogLevel(TraceLogLevel.Warning);
+            // The fonts' glyphs are made on worker threads while the window opens.
+            FontCache.StartEarly();
             // Opened hidden: where it goes and how large it is depend on the monitors, known only once it exists.
             // Vertical sync is always asked for; the host's own wait backs it up (see FramePace).
             SetConfigFlags(ConfigFlags.ResizableWindow | Multisampling.WindowFlag(options.Multisampling, glRenderer, runtime.Log) | ConfigFlags.VSyncHint |
@@ -54,6 +56,10 @@ public sealed class DesktopHost
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
         var captureFolder = RaylibCaptureFolder.Redirect(runtime.Log);
+        // The sound device has nothing to do with the window: it opens on a worker while the window is placed
+        // and the renderer made. Without a device raylib's own failure line would be a second warning; ours says it once.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        var audioStarting = Task.Run(() => RaylibAudioBackend.TryStart(runtime.Log));
 
         var opened = OpenWindowWhereItBelongs();
         // Escape is the game's back key, not a way out.
@@ -65,9 +71,8 @@ public sealed class DesktopHost
         var pointerWatcher = X11PointerWatcher.TryStart(runtime.Log);
         input = new RaylibInput(pointerWatcher);
         runtime.Input.Source = options.InputOverride?.Invoke(input) ?? input;
-        // Without a device raylib's own failure line would be a second warning; ours says it once.
-        SetTraceLogLevel(TraceLogLevel.Error);
-        var audio = RaylibAudioBackend.TryStart(runtime.Log);
+        // In place before the first frame, so nothing the game plays is lost.
+        var audio = audioStarting.GetAwaiter().GetResult();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var silentAudio = runtime.Audio;
         if (audio != null)
@@ -101,6 +106,8 @@ public sealed class DesktopHost
     {
         // Only a change is news.
         foreground = !IsWindowMinimized() && !IsWindowHidden();
+        // The window was just placed; a first start's save of it (a disk flush) waits until the loading screen shows.
+        nextWindowCheckAt = GetTime() + WindowCheckInterval;
         bool firstFrame = true;
         while (true)
         {

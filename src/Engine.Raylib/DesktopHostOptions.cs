@@ -37,6 +37,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public Func<Engine.Input.IInputSource, Engine.Input.IInputSource>? InputOverride { get; init; }
 
+    /// <summary>
+    /// The display's answer, asked early so its GL probe runs while the game sets itself up; the host
+    /// takes it over and disposes it once its window exists. Null: the host asks when it starts.
+    /// </summary>
+    public DisplayAnswer? Display { get; init; }
+
     /// <summary>4x multisampling always, never, or where the GPU can afford it.</summary>
     public MultisamplingMode Multisampling { get; init; }
 }

@@ -25,23 +25,55 @@ internal sealed unsafe class FontCache : IDisposable
     private const int GlyphPadding = 4;
 
     private readonly Logger log;
-    private readonly Face regular = new("Regular");
-    private readonly Face bold = new("Bold");
+    private const string RegularFace = "Regular", BoldFace = "Bold";
+
+    private readonly Face regular = new(RegularFace);
+    private readonly Face bold = new(BoldFace);
     private FontMetrics? regularMetrics;
     private FontMetrics? boldMetrics;
+
+    // Rasterisations started before any cache exists, for the next cache made to take over.
+    private static Task<Prepared?>[]? startedEarly;
 
     public FontCache(Logger log)
     {
         this.log = log;
-        foreach (var face in (ReadOnlySpan<Face>)[regular, bold])
+        var started = Interlocked.Exchange(ref startedEarly, null) ?? StartRasterising();
+        for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            for (int i = 0; i < AtlasSizes.Length; i++)
-            {
-                string name = face.Name;
-                int size = AtlasSizes[i];
-                face.Preparing[i] = Task.Run(() => Rasterise(name, size));
-            }
+            regular.Preparing[i] = started[i];
+            bold.Preparing[i] = started[AtlasSizes.Length + i];
         }
+    }
+
+    /// <summary>
+    /// Starts rasterising every atlas now, before the window exists (the processor's part needs no
+    /// GL): the window's creation takes long enough for the largest to be ready when text is first laid out.
+    /// </summary>
+    public static void StartEarly()
+    {
+        var started = StartRasterising();
+        // Started twice before a cache took the first: the second set is the one kept, the first freed when done.
+        if (Interlocked.Exchange(ref startedEarly, started) is { } unused)
+            Free(unused);
+    }
+
+    private static Task<Prepared?>[] StartRasterising()
+    {
+        var started = new Task<Prepared?>[2 * AtlasSizes.Length];
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            int size = AtlasSizes[i];
+            started[i] = Task.Run(() => Rasterise(RegularFace, size));
+            started[AtlasSizes.Length + i] = Task.Run(() => Rasterise(BoldFace, size));
+        }
+        return started;
+    }
+
+    private static void Free(Task<Prepared?>[] started)
+    {
+        foreach (var task in started)
+            _ = task.ContinueWith(static t => t.Result?.Free(), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
     /// <summary>The face's largest atlas.</summary>

@@ -32,26 +32,29 @@ internal static partial class GlxProbe
 
     private static bool failed;
 
-    /// <summary>True or false when the display answered; null when the GL library could not be asked, so the caller goes on.</summary>
-    /// <param name="renderer">The context's GL_RENDERER string ("llvmpipe (LLVM ...)"), or null when it could not be read.</param>
-    public static bool? SupportsGl33(string display, out string? renderer)
+    /// <summary>
+    /// Gl33 is true or false when the display answered, null when the GL library could not be asked (the
+    /// caller goes on); Renderer is the context's GL_RENDERER string ("llvmpipe (LLVM ...)"), or null when
+    /// it could not be read.
+    /// </summary>
+    public readonly record struct Result(bool? Gl33, string? Renderer);
+
+    /// <summary>Asks over an open connection, which is left open; one probe at a time (Xlib's error handler is the process's).</summary>
+    public static Result SupportsGl33(IntPtr connection)
     {
-        renderer = null;
+        string? renderer = null;
         try
         {
-            return Probe(display, ref renderer);
+            return new Result(Probe(connection, ref renderer), renderer);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null;
+            return new Result(null, null);
         }
     }
 
-    private static bool? Probe(string display, ref string? renderer)
+    private static bool? Probe(IntPtr connection, ref string? renderer)
     {
-        var connection = XOpenDisplay(display);
-        if (connection == IntPtr.Zero)
-            return null;
         var previous = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(OnError));
         try
         {
@@ -85,7 +88,6 @@ internal static partial class GlxProbe
         {
             XSync(connection, 0);
             XSetErrorHandler(previous);
-            XCloseDisplay(connection);
         }
     }
 
@@ -103,12 +105,6 @@ internal static partial class GlxProbe
             glXMakeContextCurrent(connection, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
         }
     }
-
-    [LibraryImport(X11Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string display);
-
-    [LibraryImport(X11Library)]
-    private static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport(X11Library)]
     private static partial int XDefaultScreen(IntPtr display);

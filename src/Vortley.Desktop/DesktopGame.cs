@@ -17,13 +17,42 @@ public static class DesktopGame
 
     public static int Run(DesktopOptions options, CommandLine commandLine, TextWriter error, Func<string, string?> environment)
     {
-        // Before anything else prints: without a window there is one line to say, not a log.
-        if (!options.Headless && DisplayCheck.WhyNoWindow(environment) is { } reason)
+        if (options.Headless)
+            return Play(options, commandLine, error, environment, display: null, windowAllowed: () => { });
+
+        // Asked first and answered while the game sets itself up: the GL probe takes a while.
+        using var display = DisplayAnswer.Ask(environment);
+        // Without a window there is one line to say, not a log.
+        if (display.IsAnswered && display.WhyNoWindow is { } atOnce)
         {
-            error.WriteLine(reason);
+            error.WriteLine(atOnce);
             return 1;
         }
+        // The console waits for the answer meanwhile.
+        var console = new HeldConsole(error);
+        try
+        {
+            int code = Play(options, commandLine, console, environment, display, console.Release);
+            // A run that stopped before it asked (a bad data folder, say) still names the display first.
+            if (!console.IsReleased && display.WhyNoWindow is { } reason)
+            {
+                console.Discard();
+                error.WriteLine(reason);
+                return 1;
+            }
+            return code;
+        }
+        finally
+        {
+            console.Release();
+        }
+    }
 
+    /// <param name="display">The display's answer, which the window host takes over; null headless.</param>
+    /// <param name="windowAllowed">Called once the display has answered yes, before the window opens.</param>
+    private static int Play(DesktopOptions options, CommandLine commandLine, TextWriter error, Func<string, string?> environment,
+                            DisplayAnswer? display, Action windowAllowed)
+    {
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -48,7 +77,7 @@ public static class DesktopGame
 
         // A player's log says what happened; the detail behind it is for development and bug hunts.
         var log = new Logger { MinimumLevel = development || options.Verbose ? LogLevel.Debug : LogLevel.Info };
-        log.AddSink(new ConsoleSink());
+        log.AddSink(new ConsoleSink(error));
         using (OpenLogFile(Path.Combine(options.DataDirectory, LogFileName), log))
         {
             using var runtime = new EngineRuntime(new RuntimeOptions
@@ -117,6 +146,13 @@ public static class DesktopGame
                 }
                 else
                 {
+                    if (display?.WhyNoWindow is { } noWindow)
+                    {
+                        // For the log file; the console's one line is the caller's.
+                        log.Error(noWindow);
+                        return 1;
+                    }
+                    windowAllowed();
                     var defaults = new DesktopHostOptions();
                     var host = new DesktopHost(runtime, new DesktopHostOptions
                     {
@@ -133,6 +169,7 @@ public static class DesktopGame
                         IconPng = GameIcon.Png(),
                         InputOverride = tape == null ? null : devices => tape.Input(runtime, devices),
                         Multisampling = Multisampling.Resolve(options.Multisampling, runtime.Preferences),
+                        Display = display,
                     });
                     host.Run();
                     // A run asked for a picture it did not get has failed; the log says why.

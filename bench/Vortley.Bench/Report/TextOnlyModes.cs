@@ -14,7 +14,8 @@ public sealed record TextOnlyMode(string Mode, string[] Args, bool NeedsDisplay,
 
     public static readonly IReadOnlyList<TextOnlyMode> All =
     [
-        new("startup", ["3", "4"], NeedsDisplay: true, NeedsDesktopBuild: true, ReadStartup),
+        // Publishes the game itself: the figures are for the build players get.
+        new("startup", ["5", "4"], NeedsDisplay: true, NeedsDesktopBuild: false, ReadStartup),
         new("memory", ["10"], NeedsDisplay: false, NeedsDesktopBuild: false, ReadMemory),
         new("fps", [FpsLevel.ToString(CultureInfo.InvariantCulture), "15", "auto"], NeedsDisplay: true, NeedsDesktopBuild: false, ReadFps),
     ];

@@ -8,7 +8,7 @@ namespace Engine.Raylib.Audio;
 /// <summary>
 /// Plays through the sound device. A clip is uploaded on its first play, with a few aliases so it
 /// can overlap itself; a looping voice is streamed from the clip's samples with the read position
-/// wrapping, so the loop has no seam. Main thread only.
+/// wrapping, so the loop has no seam. Main thread only, once started (which may be on any thread).
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {

@@ -41,8 +41,25 @@ public class Controller : Component, IUpdate
 
     public void Update()
     {
+        if (nextFrame != null && Time.FrameCount > nextFrameAfter)
+        {
+            var due = nextFrame;
+            nextFrame = null;
+            due.SetResult();
+        }
         if (Runtime.Input.BackPressed)
             OnBackPress.Invoke();
+    }
+
+    private TaskCompletionSource? nextFrame;
+    private long nextFrameAfter;
+
+    /// <summary>Completes in the next frame's update; its continuation runs on the main thread then.</summary>
+    private Task NextFrame()
+    {
+        nextFrameAfter = Time.FrameCount;
+        nextFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return nextFrame.Task;
     }
 
     protected override void OnDestroy()
@@ -97,6 +114,8 @@ public class Controller : Component, IUpdate
         Runtime.Scenes.DontDestroyOnLoad(GameObject);
 
         Runtime.FindFirstObjectByType<ControllerLocal>()?.Init();
+        // The loading screen needs none of the content: its first frame goes out before the sheets are read.
+        await NextFrame();
 
         string testGroup = TEST_GROUP;
         string settingsTSV = string.Empty;
@@ -114,6 +133,11 @@ public class Controller : Component, IUpdate
         sound.Init();
         if (stayInScene)
             return;
+
+        // In the frame that reads the content, while the loading indicator is still fading in: the game scene
+        // then comes up sooner after the splash.
+        GameScenePreparation.Build(Runtime, GameScenePreparation.TemplatesFor(model.Levels.GetLevel(model.ResLevel.AmountInt),
+                                                                             model.Characters, name => Runtime.Templates.Find(name) != null));
 
         double elapsed = Time.TimeAsDouble - t0;
         if (elapsed < MIN_SPLASH_SECONDS)

@@ -15,10 +15,14 @@ public static class StartScene
     public static void Build(EngineRuntime runtime)
     {
         var cameraObject = runtime.CreateObject("Main Camera");
-        cameraObject.AddComponent<Camera>().BackgroundColor = Palette.LoadingBackground;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = Palette.LoadingBackground;
+        // Off while the loading screen's first frames go out: they draw no world, and the world's
+        // drawing is made ready once the camera is on (see ControllerInit).
+        camera.Enabled = false;
 
         BuildController(runtime);
-        BuildLoadingScreen(runtime);
+        BuildLoadingScreen(runtime, camera);
     }
 
     /// <summary>The application controller with its model and sound player; the UI gallery builds one too.</summary>
@@ -43,10 +47,18 @@ public static class StartScene
         return controller;
     }
 
-    private static void BuildLoadingScreen(EngineRuntime runtime)
+    private static void BuildLoadingScreen(EngineRuntime runtime, Camera camera)
     {
         var canvasObject = runtime.CreateUIObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+
+        // The loading screen's own backdrop, out to the window's edges, for the frames without a camera to clear to it.
+        var backdropObject = canvasObject.CreateUIChild("Backdrop");
+        backdropObject.RectTransform!.Fill();
+        var backdrop = backdropObject.AddComponent<Image>();
+        backdrop.Color = Palette.LoadingBackground;
+        backdrop.RaycastTarget = false;
+        backdropObject.AddComponent<WindowFill>(f => f.Canvas = canvas);
 
         var title = UiBuild.Label(canvasObject, "Title", VortleyGame.Title, 200, Palette.Title, bold: true);
         title.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
@@ -77,6 +89,7 @@ public static class StartScene
             c.dialogView = dialogView;
             c.loading = loading;
             c.loadingText = loadingText;
+            c.camera = camera;
         });
     }
 

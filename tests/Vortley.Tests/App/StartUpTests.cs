@@ -1,7 +1,9 @@
 using Engine;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Resources;
+using Engine.UI;
 using Velmora.GameCore;
 using Velmora.Vortley;
 
@@ -80,6 +82,58 @@ public class StartUpTests
         Assert.InRange(timeline.ContentReady, contentReadyAt - 1e-6, contentReadyAt + 2 * GameHarness.Frame);
         double wait = timeline.GameSceneRequested - timeline.ContentReady;
         Assert.InRange(wait, expectedWait - GameHarness.Frame, expectedWait + 2 * GameHarness.Frame);
+    }
+
+    [Fact]
+    public void The_loading_screen_draws_its_first_frame_before_the_sheets_are_read_and_the_second_reads_them()
+    {
+        using var game = new GameHarness();
+        bool inited = false;
+        game.LoadStartScene();
+        var model = game.Runtime.FindFirstObjectByType<ControllerModel>()!;
+        model.OnInited.AddListener(() => inited = true);
+
+        game.Step();
+        Assert.False(inited);
+        Assert.Empty(model.Levels.Defs);
+
+        game.Step();
+        Assert.True(inited);
+        Assert.Equal(32, model.Levels.Defs.Count);
+    }
+
+    [Fact]
+    public void The_loading_screen_starts_without_a_world_camera_and_switches_it_on_during_the_splash()
+    {
+        using var game = new GameHarness();
+        game.LoadStartScene();
+
+        // The first frame draws only the loading screen, over its own backdrop in the camera's colour.
+        game.Step();
+        Assert.Null(game.Runtime.FindFirstObjectByType<Camera>());
+        var backdrop = game.Runtime.FindFirstObjectByType<ControllerInit>()!.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        Assert.Equal(Palette.LoadingBackground, backdrop.Color);
+        Assert.False(backdrop.RaycastTarget);
+
+        game.Step(2);
+        var camera = game.Runtime.FindFirstObjectByType<Camera>();
+        Assert.NotNull(camera);
+        Assert.Equal(Palette.LoadingBackground, camera.BackgroundColor);
+    }
+
+    [Fact]
+    public void The_templates_built_during_the_splash_leave_nothing_behind_and_draw_nothing_from_the_game_s_random_source()
+    {
+        using var game = new GameHarness(seed: 5);
+        game.LoadStartScene();
+        game.Step(2);
+        var roots = new List<GameObject>();
+        game.Runtime.Scenes.ActiveScene.GetRootObjects(roots);
+        Assert.DoesNotContain(roots, r => r.Name == "Prepared templates");
+        // Built asleep: not one of the level's or the character's components woke.
+        Assert.Null(game.Runtime.FindFirstObjectByType<Game>());
+        Assert.Null(game.Runtime.FindFirstObjectByType<Velmora.Vortley.Character>());
+        Assert.Equal(new Random(5).Next(), game.Runtime.Random.Next());
     }
 
     [Fact]

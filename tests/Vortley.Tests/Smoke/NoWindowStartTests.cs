@@ -24,4 +24,22 @@ public sealed class NoWindowStartTests
         Assert.True(lines.Count == 1, run.ToString());
         Assert.Contains("--headless", lines[0], StringComparison.Ordinal);
     }
+
+    [WindowFact]
+    public void A_display_without_gl_33_is_the_only_line_though_the_game_set_itself_up_meanwhile()
+    {
+        using var temp = new TempFolder();
+
+        // A development build logs from its first moments; the console holds those lines until the display answers.
+        var run = DesktopExe.Run(["--dev", "--seconds", "3", "--data-dir", temp.Path], new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("offers no OpenGL 3.3", line, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, run.StandardOutput);
+        // The log file tells the whole story: the start, then why it stopped.
+        var log = File.ReadAllText(temp.File("vortley.log"));
+        Assert.Contains("Vortley starting: window", log, StringComparison.Ordinal);
+        Assert.Contains("[error] The display", log, StringComparison.Ordinal);
+    }
 }
