@@ -31,6 +31,8 @@ public static class WindowFpsRun
         int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 32;
         float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 20f;
         string msaa = args.Length > 2 ? args[2] : "auto";
+        // As the game does, before the display's probe makes the first GL context.
+        var glThread = MesaGlThread.Request();
         if (DisplayCheck.WhyNoWindow(null, out var glRenderer) is { } reason)
         {
             output.WriteLine("skipped: " + reason);
@@ -42,8 +44,7 @@ public static class WindowFpsRun
         // The window's own choice, said in the output.
         var log = new Logger();
         log.AddSink(new WriterSink(output));
-        // As the game's host does, before the window makes its GL context.
-        MesaGlThread.Request(log);
+        MesaGlThread.Log(glThread, log);
         var flag = Multisampling.WindowFlag(mode, glRenderer, log);
         bool multisample = flag != 0;
         SetTraceLogLevel(TraceLogLevel.Warning);

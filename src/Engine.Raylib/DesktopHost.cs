@@ -35,10 +35,10 @@ public sealed class DesktopHost
 
     public void Run()
     {
-        MesaGlThread.Request(runtime.Log);
         // The display stays connected from the checks until the window library holds its own connection.
         using (var display = options.Display ?? DisplayAnswer.Ask())
         {
+            MesaGlThread.Log(display.GlThread, runtime.Log);
             // Raylib would take the whole process down here rather than fail politely.
             if (display.WhyNoWindow is { } reason)
                 throw new InvalidOperationException(reason);

@@ -17,8 +17,9 @@ public sealed class DisplayAnswer : IDisposable
     private readonly string? display;
     private bool disposed;
 
-    private DisplayAnswer(string? quickReason, X11Connection? connection, string? display)
+    private DisplayAnswer(string? quickReason, X11Connection? connection, string? display, MesaGlThread.Choice glThread)
     {
+        GlThread = glThread;
         this.quickReason = quickReason;
         this.connection = connection;
         this.display = display;
@@ -30,15 +31,20 @@ public sealed class DisplayAnswer : IDisposable
     /// <param name="environment">Reads DISPLAY and its like; the process environment when null.</param>
     public static DisplayAnswer Ask(Func<string, string?>? environment = null)
     {
+        // Before the probe's thread starts and its context is made: both read the environment.
+        var glThread = MesaGlThread.Request();
         if (DisplayCheck.WhyNoWindowQuickly(environment, out var display) is { } reason)
-            return new DisplayAnswer(reason, null, null);
+            return new DisplayAnswer(reason, null, null, glThread);
         if (display == null)
-            return new DisplayAnswer(null, null, null);
+            return new DisplayAnswer(null, null, null, glThread);
         var connection = X11Connection.TryOpen(display, out bool noLibrary);
         if (connection == null)
-            return new DisplayAnswer(noLibrary ? DisplayCheck.NoX11Library : DisplayCheck.NoConnection(display), null, null);
-        return new DisplayAnswer(null, connection, display);
+            return new DisplayAnswer(noLibrary ? DisplayCheck.NoX11Library : DisplayCheck.NoConnection(display), null, null, glThread);
+        return new DisplayAnswer(null, connection, display, glThread);
     }
+
+    /// <summary>What was asked of Mesa's GL thread before the probe, for the log.</summary>
+    public MesaGlThread.Choice GlThread { get; }
 
     /// <summary>Whether the answer is in: the quick checks said no, or the GL probe is over (or was never needed).</summary>
     public bool IsAnswered => probe == null || probe.IsCompleted;
