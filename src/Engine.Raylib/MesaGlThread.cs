@@ -14,6 +14,8 @@ public static partial class MesaGlThread
 {
     public const string Variable = "mesa_glthread";
 
+    private const string QuietVariable = "MESA_DEBUG";
+
     public enum Choice
     {
         /// <summary>Not a platform whose GL reads the variable.</summary>
@@ -36,7 +38,12 @@ public static partial class MesaGlThread
         if (Environment.GetEnvironmentVariable(Variable) != null)
             return Choice.LeftAsSet;
         // The GL library reads the C environment, which Environment.SetEnvironmentVariable does not change.
-        return SetEnv(Variable, "true", overwrite: 0) == 0 ? Choice.Asked : Choice.Failed;
+        if (SetEnv(Variable, "true", overwrite: 0) != 0)
+            return Choice.Failed;
+        // Mesa would print an "overridden by environment" notice on the player's console for each
+        // context; "silent" stops only such notices, and a player's own MESA_DEBUG is kept.
+        SetEnv(QuietVariable, "silent", overwrite: 0);
+        return Choice.Asked;
     }
 
     public static void Log(Choice choice, Logger log)
