@@ -8,7 +8,8 @@ namespace Vortley.Bench;
 /// <summary>
 /// Launches the game in a window several times (under a virtual display when there is none) and
 /// reads its development timing lines: launch to the loading screen's first frame, the end of the
-/// splash to the game scene's first frame, and the full collections of the run. Arguments: runs (5),
+/// splash to the game scene's first frame, and the full collections of the run, after one launch
+/// that is printed but not counted (it reads the files from disk). Arguments: runs (5),
 /// seconds of game time per run (4), the executable. Without one it measures the build players get:
 /// this tree published as the README publishes it, into a scratch folder removed afterwards.
 /// </summary>
@@ -71,6 +72,12 @@ public static partial class StartupQuickRun
     private static void Measure(TextWriter output, int runs, int seconds, string exe, string which)
     {
         output.WriteLine($"startup: {runs} launches of {which}, {exe}");
+        // The first launch after a build reads its files from disk; every later one, as a player's
+        // launches but the first after installing, finds them in the system's file cache.
+        var cold = LaunchOnce(exe, seconds);
+        output.WriteLine(cold.Complete
+            ? $"cold    first frame {cold.FirstFrameMs:0} ms, splash->playable {cold.PlayableMs:0} ms (the first launch, not counted)"
+            : $"cold    (timing lines missing: {cold.LastLine})");
         output.WriteLine("run  first frame ms  splash->playable ms  gen2");
         var launches = new List<Launch>();
         for (int i = 0; i < runs; i++)
