@@ -54,12 +54,24 @@ public sealed class AttemptTape : IDisposable
         recording.SetProperty(DevelopmentProperty, development ? "1" : "0");
         recording.SetProperty(LanguageProperty, language.ToString());
         recording.SetProperty(BuildProperty, Word(CommandLine.Version));
-        var preferences = RegularFileReader.TryRead(preferencesPath, Preferences.MaxFileBytes, out var bytes, out _) == FileReadStatus.Read && bytes.Length > 0
-            ? Convert.ToBase64String(bytes)
-            : NoPreferences;
-        recording.SetProperty(PreferencesProperty, preferences);
+        recording.SetProperty(PreferencesProperty, SaveOf(preferencesPath));
         return new AttemptTape(recording, path, replayFolder: null);
     }
+
+    /// <summary>
+    /// A recording takes the save again once the run has changed it before the attempt starts
+    /// (<c>--level</c> writes the level into it), so the replay starts where the attempt did.
+    /// </summary>
+    public void SaveChanged(string preferencesPath)
+    {
+        if (!IsReplay)
+            Recording.SetProperty(PreferencesProperty, SaveOf(preferencesPath));
+    }
+
+    private static string SaveOf(string preferencesPath) =>
+        RegularFileReader.TryRead(preferencesPath, Preferences.MaxFileBytes, out var bytes, out _) == FileReadStatus.Read && bytes.Length > 0
+            ? Convert.ToBase64String(bytes)
+            : NoPreferences;
 
     /// <summary>Reads a recording to replay and lays out its save; false with a message when the file will not do.</summary>
     public static bool TryReplay(string path, out AttemptTape? tape, out string problem)

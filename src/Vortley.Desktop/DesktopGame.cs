@@ -112,6 +112,7 @@ public static class DesktopGame
                 {
                     case StartLevel.Outcome.Written:
                         log.Info($"--level: level {level} written into the save.");
+                        tape?.SaveChanged(preferencesPath);
                         break;
                     case StartLevel.Outcome.Unreadable:
                         log.Warning($"--level {level} not applied: {problem}; the save is left as it is.");

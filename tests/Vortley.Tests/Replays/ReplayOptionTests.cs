@@ -52,6 +52,20 @@ public sealed class ReplayOptionTests
     }
 
     [Fact]
+    public void A_recording_started_at_a_level_given_with_level_replays_that_level()
+    {
+        using var temp = new TempFolder();
+        var file = Path.Combine(temp.Path, "run.rec");
+        var recorded = DesktopExe.Run(["--headless", "--seconds", "3", "--dev", "--level", "3", "--record", file, "--data-dir", temp.Path]);
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+        Assert.Contains("SetLevel: [LevelData id=3 ", recorded.StandardError);
+
+        var replayed = DesktopExe.Run(["--headless", "--replay", file, "--data-dir", Path.Combine(temp.Path, "elsewhere")]);
+        Assert.True(replayed.ExitCode == 0, replayed.ToString());
+        Assert.Contains("SetLevel: [LevelData id=3 ", replayed.StandardError);
+    }
+
+    [Fact]
     public void Help_lists_both_options()
     {
         var run = DesktopExe.Run(["--help"]);
