@@ -162,14 +162,7 @@ public sealed partial class PhysicsWorld
 
     private void RemoveBody(Rigidbody rb)
     {
-        jointScratch.Clear();
-        jointScratch.AddRange(rb.Joints);
-        foreach (var j in jointScratch)
-        {
-            DestroyJoint(j);
-            Enqueue(j);
-        }
-        jointScratch.Clear();
+        DestroyJointsOf(rb);
 
         // The shapes leave with the body; colliders still switched on look for a new owner.
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
@@ -225,8 +218,8 @@ public sealed partial class PhysicsWorld
         parkedBodies.Add(rb);
     }
 
-    /// <summary>A parked body whose object is destroyed (or that may no longer park) leaves the world for good.</summary>
-    private void DropParkedBody(Rigidbody rb)
+    // The body's joints go with it; each is queued to be made again if it is still wanted.
+    private void DestroyJointsOf(Rigidbody rb)
     {
         jointScratch.Clear();
         jointScratch.AddRange(rb.Joints);
@@ -236,6 +229,12 @@ public sealed partial class PhysicsWorld
             Enqueue(j);
         }
         jointScratch.Clear();
+    }
+
+    /// <summary>A parked body whose object is destroyed (or that may no longer park) leaves the world for good.</summary>
+    private void DropParkedBody(Rigidbody rb)
+    {
+        DestroyJointsOf(rb);
         world.Remove(rb.ParkedBody!);
         rb.ParkedBody = null;
         parkedBodies.Remove(rb);
