@@ -165,16 +165,7 @@ public sealed partial class PhysicsWorld
         DestroyJointsOf(rb);
 
         // The shapes leave with the body; colliders still switched on look for a new owner.
-        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
-        {
-            var c = rb.Colliders[i];
-            ForgetShapes(c);
-            c.Owner = null;
-            c.Attached = false;
-            attachedColliders.Remove(c);
-            Enqueue(c);
-        }
-        rb.Colliders.Clear();
+        DetachColliders(rb, keptBody: null);
 
         world.Remove(rb.Body!);
         bodies.Remove(rb);
@@ -191,19 +182,7 @@ public sealed partial class PhysicsWorld
         foreach (var j in rb.Joints)
             j.Park();
 
-        // One shape at a time: clearing them all at once copies the body's list.
-        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
-        {
-            var c = rb.Colliders[i];
-            foreach (var shape in c.Shapes)
-                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            ForgetShapes(c);
-            c.Owner = null;
-            c.Attached = false;
-            attachedColliders.Remove(c);
-            Enqueue(c);
-        }
-        rb.Colliders.Clear();
+        DetachColliders(rb, keptBody: body);
         // Kinematic, still and asleep: not simulated, while its island stays as it is. A static body
         // would leave its island, and coming back would merge islands again, which grows Jitter's
         // island sets now and then.
@@ -216,6 +195,30 @@ public sealed partial class PhysicsWorld
         rb.OnBodyRemoved();
         rb.ParkedBody = body;
         parkedBodies.Add(rb);
+    }
+
+    /// <summary>
+    /// The body's colliders let go of it and are queued to find an owner again. A body that stays in
+    /// the world (<paramref name="keptBody"/>) has their shapes taken off, one at a time: clearing
+    /// them all at once copies the body's list.
+    /// </summary>
+    private void DetachColliders(Rigidbody rb, RigidBody? keptBody)
+    {
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.Colliders[i];
+            if (keptBody != null)
+            {
+                foreach (var shape in c.Shapes)
+                    keptBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            ForgetShapes(c);
+            c.Owner = null;
+            c.Attached = false;
+            attachedColliders.Remove(c);
+            Enqueue(c);
+        }
+        rb.Colliders.Clear();
     }
 
     // The body's joints go with it; each is queued to be made again if it is still wanted.
