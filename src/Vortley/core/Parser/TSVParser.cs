@@ -197,22 +197,19 @@ public static class TSVParser
     }
 
     /// <summary>One element per comma-separated piece; a piece that does not read is 0.</summary>
-    internal static int[] ReadInts(ReadOnlySpan<char> text)
-    {
-        var values = new int[text.Count(',') + 1];
-        int i = 0;
-        foreach (var piece in text.Split(','))
-            values[i++] = CellReader.TryInt(text[piece], out int v) ? v : 0;
-        return values;
-    }
+    internal static int[] ReadInts(ReadOnlySpan<char> text) => ReadPieces<int>(text, CellReader.TryInt);
 
-    /// <summary>One element per comma-separated piece; a piece that does not read is 0.</summary>
-    internal static float[] ReadFloats(ReadOnlySpan<char> text)
+    /// <inheritdoc cref="ReadInts"/>
+    internal static float[] ReadFloats(ReadOnlySpan<char> text) => ReadPieces<float>(text, CellReader.TryFloat);
+
+    private delegate bool PieceReader<T>(ReadOnlySpan<char> piece, out T value);
+
+    private static T[] ReadPieces<T>(ReadOnlySpan<char> text, PieceReader<T> read)
     {
-        var values = new float[text.Count(',') + 1];
+        var values = new T[text.Count(',') + 1];
         int i = 0;
         foreach (var piece in text.Split(','))
-            values[i++] = CellReader.TryFloat(text[piece], out float v) ? v : 0f;
+            values[i++] = read(text[piece], out T v) ? v : default!;
         return values;
     }
 }
