@@ -31,6 +31,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Face bold = new(BoldFace);
     private FontMetrics? regularMetrics;
     private FontMetrics? boldMetrics;
+    private uint? defaultFontTexture;
 
     // Rasterisations started before any cache exists, for the next cache made to take over.
     private static Task<Prepared?>[]? startedEarly;
@@ -210,7 +211,7 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>Whether text from this font is premultiplied (ours) or straight (raylib's built-in fallback).</summary>
-    public static bool IsPremultiplied(Font font) => font.Texture.Id != GetFontDefault().Texture.Id;
+    public bool IsPremultiplied(Font font) => font.Texture.Id != (defaultFontTexture ??= GetFontDefault().Texture.Id);
 
     // ...and the upload, on the main thread once the window exists.
     private Font Upload(Face face, int index)

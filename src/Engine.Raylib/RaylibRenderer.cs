@@ -115,8 +115,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
+            bool isText = command.Kind == UiDrawKind.Text;
+            var font = isText ? fonts.Get(command.Bold, command.FontSize) : default;
             // Shapes and our glyph atlases are premultiplied; only raylib's fallback font is not.
-            bool wantPremultiplied = command.Kind != UiDrawKind.Text || FontCache.IsPremultiplied(fonts.Get(command.Bold, command.FontSize));
+            bool wantPremultiplied = !isText || fonts.IsPremultiplied(font);
             if (wantPremultiplied != premultiplied)
             {
                 if (wantPremultiplied)
@@ -125,8 +127,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                     EndBlendMode();
                 premultiplied = wantPremultiplied;
             }
-            if (command.Kind == UiDrawKind.Text)
-                DrawTextRun(command);
+            if (isText)
+                DrawTextRun(command, font, wantPremultiplied);
             else
                 DrawShape(command);
         }
@@ -228,12 +230,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0f, tint);
     }
 
-    private void DrawTextRun(in UiDrawCommand command)
+    private void DrawTextRun(in UiDrawCommand command, Font font, bool premultiplied)
     {
         float size = command.FontSize;
-        var font = fonts.Get(command.Bold, size);
         var metrics = fonts.Metrics(command.Bold);
-        var color = FontCache.IsPremultiplied(font) ? Premultiplied(command.Color) : ToNative(command.Color);
+        var color = premultiplied ? Premultiplied(command.Color) : ToNative(command.Color);
         float scale = size / metrics.BaseSize;
         // Whole pixels at the start keep glyph edges from smearing across two texels. Advances come from
         // the metrics the layout used, whichever atlas the glyphs are taken from.
